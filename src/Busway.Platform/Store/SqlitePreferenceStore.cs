@@ -7,9 +7,9 @@ namespace Busway.Platform;
 /// The preference store on disk: one SQLite database, table prefs(key, value) where the value keeps its
 /// own type (integer, real or text). One connection stays open for the store's life, in WAL mode with
 /// synchronous=NORMAL and an exclusive lock (a second copy of the game is refused at open instead of
-/// writing over this one's progress; the lock also makes a commit about three times cheaper). Every write is committed before it returns, so killing the process never loses a
-/// write that returned (an OS crash or power cut may drop the last few). Reads come from a copy in
-/// memory loaded at open.
+/// writing over this one's progress; the lock also makes a commit about three times cheaper). Every
+/// write is committed before it returns, so killing the process never loses a write that returned (an
+/// OS crash or power cut may drop the last few). Reads come from a copy in memory loaded at open.
 /// At open the database is checked; a damaged one (not a database, malformed, or a failed quick check)
 /// is moved aside to "&lt;file&gt;.bad-&lt;yyyyMMdd-HHmmss&gt;" together with its -wal and -shm files, never
 /// deleted, a fresh one takes its place, a warning is logged and <see cref="RecoveredFrom"/> names the
@@ -208,6 +208,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try
         {
             _connection.Open();
+            // Until the file is known to be sound, closing must not checkpoint or delete its -wal:
+            // a damaged database is moved aside with its log as they were found.
+            CheckpointOnClose(false);
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=NORMAL;");
             Execute("PRAGMA locking_mode=EXCLUSIVE;");
@@ -217,6 +220,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Execute("BEGIN EXCLUSIVE; COMMIT;");
             Load();
             _writer = new Writer(_connection);
+            CheckpointOnClose(true);
             return null;
         }
         catch (SqliteException ex) when (IsDamage(ex))
@@ -237,6 +241,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private static bool IsDamage(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is 26 or 11;
+
+    private void CheckpointOnClose(bool on)
+    {
+        var rc = SQLitePCL.raw.sqlite3_db_config(
+            _connection!.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
+        SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+    }
 
     private void Execute(string sql)
     {
