@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Busway.Platform;
+
+/// <summary>Plans a route between two world points along the roads.</summary>
+public interface IRoutePlanner
+{
+    /// <summary>Fills <paramref name="into"/> with a polyline from near <paramref name="from"/> to near <paramref name="to"/>; false when there is no way.</summary>
+    bool TryPlan(Vector3 from, Vector3 to, List<Vector3> into);
+}
+
+/// <summary>Layers the minimap uses: markers sit on a layer only the minimap camera draws.</summary>
+public static class MinimapLayers
+{
+    /// <summary>Markers and the map's route line: drawn by the minimap camera only.</summary>
+    public const int Markers = 29;
+
+    /// <summary>Culling mask of an ordinary camera (everything but the minimap markers).</summary>
+    public const int WorldMask = ~(1 << Markers);
+}
+
+/// <summary>Marks the camera a bus carries for its minimap (top-down, orthographic).</summary>
+public sealed class MinimapCameraTag : Behaviour { }
+
+/// <summary>
+/// Something shown on the minimap (a stop, a station, the rival bus): a flat marker on the marker
+/// layer above the object. A highlighted item draws bigger and pulses (game time).
+/// </summary>
+public sealed class MinimapItem : Behaviour
+{
+    public Color MarkerColor = new(1f, 0.8f, 0.1f);
+    public float MarkerSize = 14f;
+    public bool Highlighted { get; private set; }
+
+    private MeshRenderer? _marker;
+    private Material? _material;
+
+    protected internal override void Awake()
+    {
+        var go = new GameObject("minimap marker", Transform) { Layer = MinimapLayers.Markers };
+        go.Transform.LocalPosition = new Vector3(0, 40f, 0);
+        _material = new Material("minimap marker", MarkerColor, ShadingMode.Unlit);
+        _marker = go.AddComponent<MeshRenderer>();
+        _marker.Mesh = Mesh.Cylinder;
+        _marker.Material = _material;
+        SetSize(MarkerSize);
+    }
+
+    public void SetHighlighted(bool on)
+    {
+        Highlighted = on;
+        if (!on) SetSize(MarkerSize);
+    }
+
+    protected internal override void Update()
+    {
+        if (!Highlighted) return;
+        var pulse = 1.25f + 0.25f * MathF.Sin(Time.time * 6f);
+        SetSize(MarkerSize * pulse);
+    }
+
+    private void SetSize(float size)
+    {
+        if (_marker is not null) _marker.Transform.LocalScale = new Vector3(size, 0.2f, size);
+    }
+}
+
+/// <summary>
+/// The minimap of the driving screen: shows what a bus's minimap camera sees (the host draws the
+/// camera's render texture into this object's screen rectangle) and keeps one highlighted item.
+/// </summary>
+public sealed class MinimapRenderer : Behaviour
+{
+    public Camera? SourceCamera { get; private set; }
+    public MinimapItem? HighlightedItem { get; private set; }
+
+    /// <summary>Where to follow: the camera keeps above this object, north up.</summary>
+    public Transform? Follow;
+
+    /// <summary>Shows this camera's picture; the camera is enabled and given a render texture if it has none.</summary>
+    public void Show(Camera? camera)
+    {
+        if (SourceCamera is not null && SourceCamera != camera) SourceCamera.Enabled = false;
+        SourceCamera = camera;
+        if (camera is null) return;
+        camera.TargetTexture ??= new RenderTexture(320, 320, "minimap");
+        camera.Orthographic = true;
+        camera.GameObject.SetActive(true);
+        camera.Enabled = true;
+    }
+
+    public void Highlight(MinimapItem item)
+    {
+        if (HighlightedItem is not null && HighlightedItem != item) HighlightedItem.SetHighlighted(false);
+        HighlightedItem = item;
+        item.SetHighlighted(true);
+    }
+}
+
+/// <summary>
+/// A route from <see cref="StartingPoint"/> to <see cref="Destination"/> along the roads, drawn into
+/// every line of <see cref="Lines"/> (the minimap's line and the arrow line on the road). While shown it
+/// is re-planned from the moving start every <see cref="ReplanSeconds"/> seconds of game time.
+/// </summary>
+public sealed class MinimapRoute : Behaviour
+{
+    public Transform? StartingPoint;
+    public Transform? Destination;
+    public IRoutePlanner? Planner;
+    public List<LineRenderer> Lines = new();
+    public float ReplanSeconds = 0.5f;
+
+    /// <summary>Height above the ground at which the lines are drawn.</summary>
+    public float LineHeight = 0.08f;
+
+    private readonly List<Vector3> _points = new();
+    private bool _showing;
+    private float _sinceReplan;
+
+    public IReadOnlyList<Vector3> Points => _points;
+    public bool IsShowing => _showing;
+
+    /// <summary>Plans now and keeps the route up to date.</summary>
+    public void CalculateAndShow()
+    {
+        _showing = true;
+        Replan();
+    }
+
+    public void Hide()
+    {
+        _showing = false;
+        foreach (var l in Lines) l.SetPoints([]);
+    }
+
+    protected internal override void Update()
+    {
+        if (!_showing) return;
+        _sinceReplan += Time.deltaTime;
+        if (_sinceReplan >= ReplanSeconds) Replan();
+    }
+
+    private void Replan()
+    {
+        _sinceReplan = 0f;
+        _points.Clear();
+        if (StartingPoint is null || Destination is null) return;
+        var from = StartingPoint.Position;
+        var to = Destination.Position;
+        if (Planner is null || !Planner.TryPlan(from, to, _points))
+        {
+            _points.Clear();
+            _points.Add(from);
+            _points.Add(to);
+        }
+        var arr = new Vector3[_points.Count];
+        for (var i = 0; i < arr.Length; i++) arr[i] = _points[i] with { Y = LineHeight };
+        foreach (var l in Lines) l.SetPoints(arr);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Busway.Platform;
+
+/// <summary>
+/// Pointer, keyboard and feedback. Runs once a frame after the starts and before the updates; feedback
+/// fades count real time, so menus shown while the game is paused still respond.
+/// </summary>
+public sealed partial class UiSystem
+{
+    private readonly List<Selectable> _nav = new(32);
+    private Selectable? _hovered;
+    private Selectable? _pressed;
+    private Selectable? _selected;
+    private bool _keyboardSelection;
+    private InputField? _editing;
+    private double _caretStart;
+    private int _frame;
+
+    /// <summary>The widget under the pointer that would take a click, as of the last frame.</summary>
+    public Selectable? Hovered => _hovered;
+
+    /// <summary>The widget the pointer went down on and has not been released over yet.</summary>
+    public Selectable? Pressed => _pressed;
+
+    /// <summary>The widget the keyboard has selected (Tab, arrows), or null.</summary>
+    public Selectable? KeyboardSelection => _keyboardSelection ? _selected : null;
+
+    /// <summary>The field being typed into, or null.</summary>
+    public InputField? EditingField => _editing;
+
+    /// <summary>True while a field takes the keyboard: game controls should not read typed keys meanwhile.</summary>
+    public bool IsEditingText => _editing is not null;
+
+    public void BeforeUpdate()
+    {
+        var e = E;
+        LayoutForWindow();
+        _frame++;
+        DropStale();
+        var input = e.Input;
+        var over = PointerTarget(input.PointerPosition);
+        _hovered = over;
+        if (input.PointerPressed)
+        {
+            ClearKeyboardSelection();
+            if (_editing is not null && over != _editing) EndEdit();
+            _pressed = over;
+        }
+        if (input.PointerReleased)
+        {
+            // a press and a release between two frames arrive together and still make a click
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed is not null && pressed == over) pressed.Submit(this);
+        }
+        Keyboard(input);
+        Animate(e.Time.UnscaledDeltaTime);
+    }
+
+    // ----- editing -----
+
+    internal void BeginEdit(InputField f)
+    {
+        if (_editing == f || !f.Live || !f.Interactable) return;
+        if (_editing is not null) EndEdit();
+        _editing = f;
+        f.IsFocused = true;
+        _caretStart = E.Time.UnscaledElapsed;
+    }
+
+    internal void EndEdit()
+    {
+        var f = _editing;
+        if (f is null) return;
+        _editing = null;
+        f.IsFocused = false;
+        f.OnEndEdit.Invoke(f.Text);
+    }
+
+    /// <summary>A widget going away: drop every reference to it (an edit in progress ends).</summary>
+    internal void Forget(Selectable s)
+    {
+        if (_hovered == s) _hovered = null;
+        if (_pressed == s) _pressed = null;
+        if (_selected == s) ClearKeyboardSelection();
+        if (_editing == s) EndEdit();
+    }
+
+    private void DropStale()
+    {
+        if (_pressed is { Live: false }) _pressed = null;
+        if (_selected is not null && (!CanRespond(_selected) || !Reachable(_selected, out _))) ClearKeyboardSelection();
+        if (_editing is not null && !CanRespond(_editing)) EndEdit();
+    }
+
+    // ----- keyboard -----
+
+    private void Keyboard(InputState input)
+    {
+        var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        var step = back ? -1 : 1;
+        if (_editing is { } f)
+        {
+            var backspace = input.GetKeyDown(Key.Backspace);
+            if (backspace || input.HasTypedText) f.ApplyTyping(backspace, input.HasTypedText ? input.TypedText : null);
+            if (_editing != f) return; // a listener ended the edit
+            if (input.GetKeyDown(Key.Tab))
+            {
+                EndEdit();
+                Navigate(f, step);
+            }
+            else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
+            {
+                EndEdit();
+            }
+            return;
+        }
+        if (input.GetKeyDown(Key.Tab))
+        {
+            Navigate(KeyboardSelection, step);
+            return;
+        }
+        if (KeyboardSelection is not { } selected) return; // arrows drive the bus until Tab picks a widget
+        if (input.GetKeyDown(Key.Up)) Spatial(new Vector2(0f, -1f));
+        else if (input.GetKeyDown(Key.Down)) Spatial(new Vector2(0f, 1f));
+        else if (input.GetKeyDown(Key.Left)) Spatial(new Vector2(-1f, 0f));
+        else if (input.GetKeyDown(Key.Right)) Spatial(new Vector2(1f, 0f));
+        else if (input.GetKeyDown(Key.Enter) && CanRespond(selected) && Reachable(selected, out _)) selected.Submit(this);
+    }
+
+    private void Select(Selectable? s)
+    {
+        _selected = s;
+        _keyboardSelection = s is not null;
+    }
+
+    private void ClearKeyboardSelection()
+    {
+        _selected = null;
+        _keyboardSelection = false;
+    }
+
+    /// <summary>The widgets the pointer could click now, in draw order.</summary>
+    private void CollectNavigable()
+    {
+        _nav.Clear();
+        foreach (var s in _selectables)
+            if (CanRespond(s) && Reachable(s, out _)) _nav.Add(s);
+    }
+
+    private void Navigate(Selectable? from, int step)
+    {
+        CollectNavigable();
+        if (_nav.Count == 0)
+        {
+            ClearKeyboardSelection();
+            return;
+        }
+        var i = from is null ? -1 : _nav.IndexOf(from);
+        var next = i < 0 ? (step > 0 ? 0 : _nav.Count - 1) : (i + step + _nav.Count) % _nav.Count;
+        Select(_nav[next]);
+    }
+
+    /// <summary>Moves the selection to the nearest widget in a window direction (y down), favouring ones in line.</summary>
+    private void Spatial(Vector2 dir)
+    {
+        if (_selected is null) return;
+        CollectNavigable();
+        var from = CentreOf(_selected);
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var c in _nav)
+        {
+            if (c == _selected) continue;
+            var d = CentreOf(c) - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            var score = along + 2f * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        if (best is not null) Select(best);
+    }
+
+    private static Vector2 CentreOf(Selectable s) =>
+        s.GameObject.GetComponent<RectTransform>() is { } rt ? rt.PixelRect.Center : Vector2.Zero;
+
+    // ----- feedback -----
+
+    private SelectionState StateOf(Selectable s)
+    {
+        var rt = s.GameObject.GetComponent<RectTransform>();
+        if (!s.Interactable || rt is null || !rt.GroupInteractable) return SelectionState.Disabled;
+        if (s == _pressed && s == _hovered) return SelectionState.Pressed;
+        if (s == _hovered && (_pressed is null || _pressed == s)) return SelectionState.Highlighted;
+        if (s == _editing || (_keyboardSelection && s == _selected)) return SelectionState.Selected;
+        return SelectionState.Normal;
+    }
+
+    private void Animate(float dt)
+    {
+        for (var i = 0; i < _selectables.Count; i++)
+        {
+            var s = _selectables[i];
+            if (!s.Live) continue; // hidden by a listener this frame
+            var state = StateOf(s);
+            var tint = s.Colors.For(state);
+            var scale = state == SelectionState.Pressed ? s.PressedScale : 1f;
+            var fade = s.Colors.FadeDuration;
+            if (s.SeenFrame != _frame - 1 || fade <= 0f)
+            {
+                // first frame on screen: show the state at once
+                s.CurrentTint = tint;
+                s.CurrentScale = scale;
+                s.Progress = 1f;
+            }
+            else
+            {
+                if (state != s.State)
+                {
+                    s.FromTint = s.CurrentTint;
+                    s.FromScale = s.CurrentScale;
+                    s.Progress = 0f;
+                }
+                s.Progress = MathF.Min(1f, s.Progress + dt / fade);
+                var done = s.Progress >= 1f;
+                s.CurrentTint = done ? tint : Color.LerpUnclamped(s.FromTint, tint, s.Progress);
+                s.CurrentScale = done ? scale : s.FromScale + (scale - s.FromScale) * s.Progress;
+            }
+            s.State = state;
+            s.SeenFrame = _frame;
+            if (s.TargetGraphic is { } g)
+            {
+                g.Tint = s.CurrentTint;
+                g.Ring = s == _editing || (_keyboardSelection && s == _selected);
+            }
+        }
+    }
+}
