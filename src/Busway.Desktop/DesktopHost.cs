@@ -1,0 +1,348 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Busway.Desktop.Audio;
+using Busway.Desktop.Demo;
+using Busway.Desktop.Rendering;
+using Busway.Desktop.Ui;
+using Busway.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Busway.Desktop;
+
+/// <summary>
+/// The desktop host: opens the player's data folder, log and preference store, installs the system
+/// clock and a time-seeded random source, creates the engine and registers the scenes, opens the
+/// window and runs the loop — input into the engine, one engine tick of real frame time, sound, then
+/// the 3D world, the UI and the host's overlays. It ends when the window is closed, the game quits, or
+/// the frames asked for on the command line are drawn (saving the picture when asked). Links go to
+/// xdg-open as one argument, never through a shell.
+/// </summary>
+public sealed class DesktopHost : IApplicationHost, IDisposable
+{
+    private const int WarmUpFrames = 30;
+
+    private readonly HostOptions _options;
+    private readonly List<UiDrawCommand> _commands = new(512);
+    private LogSinks? _log;
+    private SqlitePreferenceStore? _store;
+    private Engine? _engine;
+    private GpuResources? _resources;
+    private WorldRenderer? _world;
+    private ParticleDrawer? _particles;
+    private readonly SceneScan _scan = new();
+    private FontSet? _fonts;
+    private UiPainter? _painter;
+    private HostOverlays? _overlays;
+    private AudioPlayer? _audio;
+    private InputMapper? _input;
+    private bool _windowOpen;
+    private bool _quit;
+    private bool _everFocused;
+    private string? _startNotice;
+
+    public DesktopHost(HostOptions options) => _options = options;
+
+    /// <summary>The command line, for the game's start-up (remote configuration file, autoplay).</summary>
+    public HostOptions Options => _options;
+
+    /// <summary>The player's data folder, once <see cref="Run"/> has opened it.</summary>
+    public string? DataFolderPath { get; private set; }
+
+    /// <summary>The scenes the game starts with. One line to change when the game's own start-up scene arrives.</summary>
+    private static void RegisterScenes(Engine engine) => DemoScene.Register(engine.Scenes);
+
+    public int Run()
+    {
+        if (!OpenDataAndStore(out var failure)) return failure;
+        CreateEngine();
+        OpenWindow();
+        return _options.BenchFrames > 0 ? Bench() : Loop();
+    }
+
+    private bool OpenDataAndStore(out int failure)
+    {
+        failure = Program.ExitFailure;
+        try
+        {
+            DataFolderPath = DataFolder.Resolve(_options.DataDir);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Busway: cannot use the data folder: {ex.Message}");
+            return false;
+        }
+        _log = new LogSinks(DataFolderPath);
+        Log.Info($"Busway starting; data folder {DataFolderPath}");
+        GameClock.Current = new SystemClock();
+        GameRandom.Current = new GameRandom(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId));
+        try
+        {
+            _store = SqlitePreferenceStore.OpenInFolder(DataFolderPath);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Log.Error($"the saved progress in {DataFolderPath} cannot be opened: {ex.Message}");
+            return false;
+        }
+        Prefs.Store = _store;
+        if (_store.RecoveryMessage is not null) _startNotice = _store.RecoveryMessage;
+        if (_options.ResetProgress)
+        {
+            Prefs.DeleteAll();
+            Log.Info("saved progress erased (--reset-progress)");
+        }
+        if (_options.RemoteConfig is { } rc && !File.Exists(rc))
+            Log.Warning($"remote configuration: {rc} does not exist; the defaults stay");
+        return true;
+    }
+
+    private void CreateEngine()
+    {
+        _engine = new Engine();
+        _engine.Application.Host = this;
+        _engine.Application.ScreenWidth = _options.Width;
+        _engine.Application.ScreenHeight = _options.Height;
+        RegisterScenes(_engine);
+    }
+
+    private void OpenWindow()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var msaa = WantMultisampling();
+        SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        InitWindow(_options.Width, _options.Height, "Busway");
+        _windowOpen = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(640, 360);
+        SetTargetFPS(_options.BenchFrames > 0 ? 0 : 60);
+        if (_options.Fullscreen) ToggleBorderlessWindowed();
+
+        _resources = new GpuResources();
+        _world = new WorldRenderer(_resources);
+        _particles = new ParticleDrawer(_resources, _scan);
+        _world.ExtraPass = _particles.Draw;
+        _fonts = new FontSet();
+        _painter = new UiPainter(_fonts, _resources);
+        _overlays = new HostOverlays(_painter);
+        if (_startNotice is not null) _overlays.Notice(_startNotice);
+        _audio = new AudioPlayer();
+        _input = new InputMapper();
+
+        var ui = _engine!.GetSystem<UiSystem>();
+        ui.TextMeasurer = _painter.MeasureText;
+        UpdateScreenSize();
+        _engine.Scenes.LoadScene(0);
+        Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(msaa ? "4x" : "no")} multisampling, {(IsAudioDeviceReady() ? "with" : "without")} sound");
+    }
+
+    /// <summary>
+    /// 4x multisampling smooths edges but nearly doubles the frame time when there is no graphics card and the
+    /// CPU draws (Mesa's llvmpipe, as under Xvfb). It is used when a GPU device node exists and software GL is
+    /// not forced; BUSWAY_MSAA=1 or 0 decides it outright.
+    /// </summary>
+    public static bool WantMultisampling()
+    {
+        var forced = Environment.GetEnvironmentVariable("BUSWAY_MSAA");
+        if (forced == "1") return true;
+        if (forced == "0") return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        try
+        {
+            if (Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any()) return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // unreadable: treat as no device
+        }
+        return File.Exists("/dev/nvidia0");
+    }
+
+    private int Loop()
+    {
+        var frame = 0;
+        while (!_quit)
+        {
+            if (WindowShouldClose())
+            {
+                Log.Info("window closed");
+                break;
+            }
+            Step();
+            var last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            if (!Draw(last && _options.Screenshot is not null)) return Program.ExitFailure;
+            frame++;
+            if (last) break;
+        }
+        return Program.ExitOk;
+    }
+
+    /// <summary>Times frames with the rate uncapped and prints the median and 99th percentile.</summary>
+    private int Bench()
+    {
+        var n = _options.BenchFrames;
+        var times = new double[n];
+        var allocs = new long[n];
+        var draws = 0L;
+        for (var i = 0; i < WarmUpFrames && !WindowShouldClose(); i++)
+        {
+            Step();
+            Draw(false);
+        }
+        var gc0 = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        _marks = new long[7];
+        var stages = new double[6][];
+        for (var k = 0; k < stages.Length; k++) stages[k] = new double[n];
+        for (var i = 0; i < n && !_quit && !WindowShouldClose(); i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            Step();
+            Draw(false);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            draws += _world!.DrawCalls;
+            for (var k = 0; k < stages.Length; k++) stages[k][i] = (_marks[k + 1] - _marks[k]) * 1000.0 / Stopwatch.Frequency;
+        }
+        _marks = null;
+        var gcs = GC.CollectionCount(0) - gc0;
+        Array.Sort(times);
+        Array.Sort(allocs);
+        var median = times[n / 2];
+        var p99 = times[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(culture,
+            $"bench: {n} frames at {GetScreenWidth()}x{GetScreenHeight()}, uncapped: median {median:0.00} ms, p99 {p99:0.00} ms, " +
+            $"mean draws {draws / (double)n:0}, static batches {_world!.StaticBatchCount}, median allocation {allocs[n / 2]} B/frame, gen-0 collections {gcs}"));
+        string[] names = ["input+tick", "target cameras", "main camera", "minimap screens", "ui+overlays*", "present"];
+        for (var k = 0; k < stages.Length; k++)
+        {
+            Array.Sort(stages[k]);
+            Console.WriteLine(string.Create(culture, $"bench:   {names[k],-15} median {stages[k][n / 2]:0.00} ms"));
+        }
+        Console.WriteLine("bench:   * the first flush after the 3D pass waits there for the software rasteriser");
+        return Program.ExitOk;
+    }
+
+    /// <summary>Bench only: the moments a frame passes its stages (input and tick, minimap, world, UI, present).</summary>
+    private long[]? _marks;
+
+    private void Mark(int stage)
+    {
+        if (_marks is not null) _marks[stage] = Stopwatch.GetTimestamp();
+    }
+
+    private void Step()
+    {
+        Mark(0);
+        var engine = _engine!;
+        _input!.Fill(engine.Input);
+        HandleHostKeys(engine.Input);
+        UpdateScreenSize();
+        var focused = IsWindowFocused() && !IsWindowMinimized();
+        if (focused) _everFocused = true;
+        // without a window manager (Xvfb) the window is never focused: count it as focused until it once was
+        engine.Application.SetFocus(focused || !_everFocused);
+        engine.Tick(GetFrameTime());
+        _audio!.Update(engine.FindSystem<AudioSystem>());
+    }
+
+    private void UpdateScreenSize()
+    {
+        _engine!.Application.ScreenWidth = Math.Max(1, GetScreenWidth());
+        _engine.Application.ScreenHeight = Math.Max(1, GetScreenHeight());
+    }
+
+    private void HandleHostKeys(InputState input)
+    {
+        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleBorderlessWindowed();
+        if (input.GetKeyDown(Key.F1)) _overlays!.HelpVisible = !_overlays.HelpVisible;
+    }
+
+    /// <summary>Draws one frame; with <paramref name="capture"/>, saves it to the screenshot file first. False when saving failed.</summary>
+    private bool Draw(bool capture)
+    {
+        var engine = _engine!;
+        var world = engine.GetSystem<RenderWorld>();
+        var scene = engine.Scenes.ActiveScene;
+        _scan.Update(engine);
+        Mark(1);
+        _world!.RenderTargets(world, scene);
+        Mark(2);
+        BeginDrawing();
+        var w = GetScreenWidth();
+        var h = GetScreenHeight();
+        _world.RenderMain(world, scene, w, h);
+        Mark(3);
+        _painter!.DrawMinimaps(_scan.Minimaps, w, h);
+        Mark(4);
+        engine.GetSystem<UiSystem>().BuildDrawList(w, h, _commands);
+        _painter.Draw(_commands);
+        _overlays!.Draw(w, h, engine.Time.UnscaledElapsed);
+        var ok = true;
+        if (capture) ok = SaveScreenshot(_options.Screenshot!);
+        Mark(5);
+        EndDrawing();
+        Mark(6);
+        return ok;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: cannot make the folder for {full}: {ex.Message}");
+            return false;
+        }
+        var image = LoadImageFromScreen();
+        var saved = ExportImage(image, full);
+        UnloadImage(image);
+        if (saved && File.Exists(full))
+        {
+            Log.Info($"screenshot saved to {full}");
+            return true;
+        }
+        Log.Error($"screenshot: could not write {full}");
+        return false;
+    }
+
+    // ----- IApplicationHost -----
+
+    void IApplicationHost.Quit() => _quit = true;
+
+    void IApplicationHost.OpenUrl(Uri url)
+    {
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url.AbsoluteUri);
+        try
+        {
+            using var p = Process.Start(psi);
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"application: could not open {url.Host} in the browser: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _world?.Dispose();
+        _fonts?.Dispose();
+        _resources?.Dispose();
+        if (_windowOpen) CloseWindow();
+        _windowOpen = false;
+        _store?.Dispose();
+        if (_log is not null) Log.Info("Busway stopped");
+        _log?.Dispose();
+    }
+}

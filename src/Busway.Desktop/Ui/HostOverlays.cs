@@ -1,0 +1,97 @@
+using Busway.Platform;
+
+namespace Busway.Desktop.Ui;
+
+/// <summary>
+/// What the host itself draws over the game: the controls overlay (F1), a short "F1: controls" hint
+/// after start, and notices such as "saved progress could not be read" that stay on screen for a while.
+/// Timing is real time (the overlays do not stand still while the game is paused).
+/// </summary>
+public sealed class HostOverlays
+{
+    private const float HintSeconds = 8f;
+    private const float NoticeSeconds = 14f;
+
+    private static readonly (string Keys, string Action)[] Controls =
+    [
+        ("W / S  or  \u2191 / \u2193", "drive forward / brake and reverse"),
+        ("A / D  or  \u2190 / \u2192", "steer"),
+        ("Space", "brake"),
+        ("E", "engine on / off"),
+        ("B", "seat belt"),
+        ("H", "horn"),
+        ("C", "cruise control"),
+        ("R", "reset the bus"),
+        ("O", "open the doors at a stop"),
+        ("Esc", "pause / back"),
+        ("F11  or  Alt+Enter", "full screen"),
+        ("F1", "show / hide this help"),
+    ];
+
+    private readonly UiPainter _painter;
+    private readonly List<(string Text, double Until)> _notices = new();
+    private double _now;
+
+    public HostOverlays(UiPainter painter) => _painter = painter;
+
+    public bool HelpVisible { get; set; }
+
+    /// <summary>Shows a message at the top of the window for a while (and it stays in the log).</summary>
+    public void Notice(string text) => _notices.Add((text, _now + NoticeSeconds));
+
+    /// <summary>Draws the overlays for a window of w × h pixels; <paramref name="realSeconds"/> is the time since start.</summary>
+    public void Draw(int w, int h, double realSeconds)
+    {
+        _now = realSeconds;
+        var scale = Math.Clamp(h / 1080f, 0.5f, 2f);
+        DrawNotices(w, scale);
+        if (HelpVisible) DrawHelp(w, h, scale);
+        else if (realSeconds < HintSeconds)
+        {
+            var alpha = (float)Math.Clamp(HintSeconds - realSeconds, 0, 1);
+            var bw = 300 * scale;
+            var bh = 56 * scale;
+            var hx = (w - bw) / 2;
+            var hy = h - bh - 16 * scale;
+            UiPainter.Panel(hx, hy, bw, bh, bh / 2, new Color(0.08f, 0.1f, 0.14f, 0.7f * alpha), Color.Clear, 0f);
+            _painter.Label("F1: controls", hx, hy, bw, bh, 30 * scale, new Color(1, 1, 1, alpha), TextAlignment.MiddleCenter);
+        }
+    }
+
+    private void DrawNotices(int w, float scale)
+    {
+        for (var i = _notices.Count - 1; i >= 0; i--)
+            if (_notices[i].Until <= _now) _notices.RemoveAt(i);
+        var y = 20 * scale;
+        foreach (var (text, until) in _notices)
+        {
+            var alpha = (float)Math.Clamp(until - _now, 0, 1);
+            var bw = MathF.Min(w - 40 * scale, 1400 * scale);
+            var bh = 120 * scale;
+            var x = (w - bw) / 2;
+            UiPainter.Panel(x, y, bw, bh, 20 * scale, new Color(0.45f, 0.12f, 0.1f, 0.92f * alpha), new Color(1, 1, 1, 0.25f * alpha));
+            _painter.Label(text, x + 24 * scale, y, bw - 48 * scale, bh, 28 * scale, new Color(1, 1, 1, alpha), TextAlignment.MiddleLeft, wrap: true);
+            y += bh + 12 * scale;
+        }
+    }
+
+    private void DrawHelp(int w, int h, float scale)
+    {
+        UiPainter.Panel(0, 0, w, h, 0, new Color(0, 0, 0, 0.45f), Color.Clear, 0f);
+        var rowH = 58 * scale;
+        var pw = MathF.Min(w - 40 * scale, 1100 * scale);
+        var ph = 150 * scale + rowH * Controls.Length;
+        var x = (w - pw) / 2;
+        var y = (h - ph) / 2;
+        UiPainter.Panel(x, y, pw, ph, 28 * scale, new Color(0.11f, 0.15f, 0.21f, 0.96f), new Color(1, 1, 1, 0.12f));
+        _painter.Label("Controls", x, y + 20 * scale, pw, 80 * scale, 56 * scale, Color.White, TextAlignment.MiddleCenter, bold: true);
+        var ry = y + 120 * scale;
+        var keyW = pw * 0.42f;
+        foreach (var (keys, action) in Controls)
+        {
+            _painter.Label(keys, x + 40 * scale, ry, keyW - 60 * scale, rowH, 34 * scale, new Color(1f, 0.82f, 0.25f), TextAlignment.MiddleRight, bold: true);
+            _painter.Label(action, x + keyW + 10 * scale, ry, pw - keyW - 50 * scale, rowH, 34 * scale, Color.White, TextAlignment.MiddleLeft);
+            ry += rowH;
+        }
+    }
+}

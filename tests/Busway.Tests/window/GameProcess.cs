@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Busway.Tests.Window;
+
+/// <summary>Runs the built game executable (Busway.dll of the desktop host) as a child process.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, bool TimedOut);
+
+    /// <summary>The desktop host's build output that matches this test build's configuration.</summary>
+    public static string GameDll()
+    {
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));   // tests/Busway.Tests/bin/<cfg>/<tfm>
+        var tfm = testDir.Name;
+        var cfg = testDir.Parent!.Name;
+        var root = testDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "src", "Busway.Desktop", "bin", cfg, tfm, "Busway.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("the desktop host is not built (it is a build dependency of the tests)", dll);
+        return dll;
+    }
+
+    public static string? Which(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, program);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static Result Run(string fileName, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env)
+            {
+                if (v is null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var done = p.WaitForExit(timeoutMs);
+        if (!done)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+    }
+}

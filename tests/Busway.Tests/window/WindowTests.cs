@@ -1,0 +1,47 @@
+namespace Busway.Tests.Window;
+
+/// <summary>
+/// Runs the real game in a window under a virtual X server, draws some frames, saves the picture and
+/// checks that the process exits cleanly and that the picture is not blank. Skipped, saying why, where
+/// xvfb-run is missing.
+/// </summary>
+public class WindowTests
+{
+    private static readonly string? XvfbRun = GameProcess.Which("xvfb-run");
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_an_error()
+    {
+        var r = GameProcess.Run("dotnet", [GameProcess.GameDll(), "--frames", "1"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, 60_000);
+        Assert.False(r.TimedOut);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.NotEqual(139, r.ExitCode); // not a crash inside the window library
+        Assert.Contains("display", r.Stderr, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [SkippableFact]
+    public void The_window_draws_a_picture_and_exits_cleanly()
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (Debian package xvfb): the window test needs a virtual X server");
+        var dir = Path.Combine(Path.GetTempPath(), "busway-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var r = GameProcess.Run(XvfbRun!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(),
+                "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--frames", "90"]);
+            Assert.False(r.TimedOut, "the game did not exit after its frames");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            var pic = PngReader.Read(shot);
+            Assert.Equal(1280, pic.Width);
+            Assert.Equal(720, pic.Height);
+            Assert.True(PngReader.DistinctColours(pic) > 50, "the picture is (nearly) blank");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
