@@ -1,0 +1,162 @@
+namespace Busway.Platform;
+
+/// <summary>
+/// Which on-screen steering the driving screen shows. The numbers are the ones the control-layout switch
+/// stores: 0 the left and right arrow buttons, 2 the steering wheel (1 is the tilt layout of phones, which a
+/// desktop has not got; it steers like the arrow buttons).
+/// </summary>
+public enum ControlLayout
+{
+    TouchButtons = 0,
+    Tilt = 1,
+    SteeringWheel = 2,
+}
+
+/// <summary>
+/// One on-screen button that is held rather than clicked (a pedal, a steering arrow): <see cref="Pressed"/>
+/// is set by the driving screen while a finger or the mouse holds it; <see cref="Input"/> rises towards 1
+/// while pressed and falls back to 0 when released, at <see cref="RiseRate"/> and <see cref="FallRate"/> per
+/// second of game time. <see cref="Release"/> lets go and zeroes the input at once.
+/// </summary>
+public sealed class PedalButton
+{
+    public PedalButton(string name) => Name = name;
+
+    public string Name { get; }
+    public bool Pressed { get; set; }
+
+    /// <summary>The input value, 0–1.</summary>
+    public float Input { get; set; }
+
+    public float RiseRate { get; set; } = 4f;
+    public float FallRate { get; set; } = 6f;
+
+    public void Release()
+    {
+        Pressed = false;
+        Input = 0f;
+    }
+
+    internal void Step(float dt)
+    {
+        Input = Pressed ? MathF.Min(1f, Input + RiseRate * dt) : MathF.Max(0f, Input - FallRate * dt);
+    }
+
+    public override string ToString() => $"{Name} {(Pressed ? "pressed" : "released")} {Input:0.##}";
+}
+
+/// <summary>
+/// The driver's controls for the player's vehicle, one set per engine (<see cref="Current"/>): the on-screen
+/// gas and brake pedals, the steering arrows or wheel of the chosen <see cref="Layout"/>, and the keyboard
+/// and gamepad (fed by <see cref="ReadKeyboardAndPad"/>, which the game calls every frame while driving).
+/// Every source adds into <see cref="ThrottleInput"/>, <see cref="BrakeInput"/> (0–1) and <see cref="SteerInput"/> (−1 left
+/// … 1 right), which a <see cref="VehicleController"/> with <see cref="VehicleController.ReadPlayerInputs"/>
+/// reads each physics step. The buttons and keys ease in and out in game time, once a frame.
+/// </summary>
+public sealed class VehicleInputs : IEngineSystem
+{
+    private float _keyThrottleTarget, _keyBrakeTarget, _keySteerTarget;
+    private float _keyThrottle, _keyBrake, _keySteer;
+    private float _padThrottle, _padBrake, _padSteer;
+    private float _wheel;
+
+    /// <summary>The current engine's controls.</summary>
+    public static VehicleInputs Current => Engine.Current.GetSystem<VehicleInputs>();
+
+    public PedalButton Gas { get; } = new("Gas");
+    public PedalButton Brake { get; } = new("Brake");
+    public PedalButton SteerLeft { get; } = new("Left") { RiseRate = 2.5f, FallRate = 4f };
+    public PedalButton SteerRight { get; } = new("Right") { RiseRate = 2.5f, FallRate = 4f };
+
+    public ControlLayout Layout { get; set; } = ControlLayout.TouchButtons;
+
+    /// <summary>Sets the layout from its stored number; an unknown number chooses the arrow buttons.</summary>
+    public void SetLayout(int value) =>
+        Layout = Enum.IsDefined(typeof(ControlLayout), value) ? (ControlLayout)value : ControlLayout.TouchButtons;
+
+    /// <summary>The on-screen steering wheel's turn, −1 … 1 (used in the wheel layout only).</summary>
+    public float SteeringWheel
+    {
+        get => _wheel;
+        set => _wheel = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+
+    /// <summary>Throttle, 0–1: the gas pedal, the keys and the pad's right trigger, whichever is most.</summary>
+    public float ThrottleInput => MathF.Max(Gas.Input, MathF.Max(_keyThrottle, _padThrottle));
+
+    /// <summary>Brake, 0–1: the brake pedal, the keys and the pad's left trigger, whichever is most.</summary>
+    public float BrakeInput => MathF.Max(Brake.Input, MathF.Max(_keyBrake, _padBrake));
+
+    /// <summary>Steering, −1 … 1: the on-screen steering of the layout plus keys and pad, clamped.</summary>
+    public float SteerInput
+    {
+        get
+        {
+            var screen = Layout == ControlLayout.SteeringWheel ? _wheel : SteerRight.Input - SteerLeft.Input;
+            return Math.Clamp(screen + _keySteer + _padSteer, -1f, 1f);
+        }
+    }
+
+    /// <summary>Lets go of every button, key and pad input and centres the wheel; all values read 0.</summary>
+    public void Release()
+    {
+        Gas.Release();
+        Brake.Release();
+        SteerLeft.Release();
+        SteerRight.Release();
+        _wheel = 0f;
+        _keyThrottleTarget = _keyBrakeTarget = _keySteerTarget = 0f;
+        _keyThrottle = _keyBrake = _keySteer = 0f;
+        _padThrottle = _padBrake = _padSteer = 0f;
+    }
+
+    /// <summary>
+    /// Reads the driving keys and the pad: W or Up accelerates, S, Down or Space brakes (and reverses from a
+    /// standstill), A or Left and D or Right steer; the pad's right and left triggers are throttle and brake,
+    /// its left stick steers (with a small dead zone) and its south button brakes.
+    /// </summary>
+    public void ReadKeyboardAndPad(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        _keyThrottleTarget = input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1f : 0f;
+        _keyBrakeTarget = input.GetKey(Key.S) || input.GetKey(Key.Down) || input.GetKey(Key.Space) ? 1f : 0f;
+        var left = input.GetKey(Key.A) || input.GetKey(Key.Left);
+        var right = input.GetKey(Key.D) || input.GetKey(Key.Right);
+        _keySteerTarget = (right ? 1f : 0f) - (left ? 1f : 0f);
+
+        if (input.GamepadConnected)
+        {
+            _padThrottle = Math.Clamp(input.GetAxis(PadAxis.RightTrigger), 0f, 1f);
+            _padBrake = MathF.Max(Math.Clamp(input.GetAxis(PadAxis.LeftTrigger), 0f, 1f), input.GetPadButton(PadButton.South) ? 1f : 0f);
+            var x = input.GetAxis(PadAxis.LeftX);
+            _padSteer = MathF.Abs(x) < 0.15f ? 0f : MathF.Sign(x) * (MathF.Abs(x) - 0.15f) / 0.85f;
+        }
+        else
+        {
+            _padThrottle = _padBrake = _padSteer = 0f;
+        }
+    }
+
+    void IEngineSystem.AfterRoutines(float realDelta, float gameDelta) => Advance(gameDelta);
+
+    /// <summary>Eases the buttons and keys by <paramref name="dt"/> game seconds (the engine calls it once a frame).</summary>
+    internal void Advance(float dt)
+    {
+        if (dt <= 0f) return;
+        Gas.Step(dt);
+        Brake.Step(dt);
+        SteerLeft.Step(dt);
+        SteerRight.Step(dt);
+        _keyThrottle = Approach(_keyThrottle, _keyThrottleTarget, 4f * dt, 6f * dt);
+        _keyBrake = Approach(_keyBrake, _keyBrakeTarget, 5f * dt, 8f * dt);
+        // steering keys ease in; letting go (or turning the other way) recentres faster
+        var back = _keySteerTarget == 0f || MathF.Sign(_keySteerTarget) != MathF.Sign(_keySteer);
+        _keySteer = MoveTowards(_keySteer, _keySteerTarget, (back ? 5f : 2.5f) * dt);
+    }
+
+    private static float Approach(float value, float target, float up, float down) =>
+        target > value ? MathF.Min(target, value + up) : MathF.Max(target, value - down);
+
+    private static float MoveTowards(float value, float target, float step) =>
+        MathF.Abs(target - value) <= step ? target : value + MathF.Sign(target - value) * step;
+}
