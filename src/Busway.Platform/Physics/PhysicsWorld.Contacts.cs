@@ -122,17 +122,17 @@ public sealed partial class PhysicsWorld
         MarkPair(p);                                             // delivers leave, or frees the record
     }
 
+    // Solid contacts only: sensor pairs never become engine contacts.
     private bool OnBeginContact(Contact contact)
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
-        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
-        var trigger = fa.IsSensor || fb.IsSensor;
-        var pair = FindPair(a, b, trigger) ?? NewPair(a, b, trigger);
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b || fa.IsSensor || fb.IsSensor) return true;
+        var pair = FindPair(a, b, false) ?? NewPair(a, b, false);
         pair.Touching = true;
         pair.BodyA = pair.A.Attached;
         pair.BodyB = pair.B.Attached;
-        if (!trigger) Capture(pair, contact);
+        Capture(pair, contact);
         MarkPair(pair);
         return true;
     }
@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider a || fb.Tag is not Collider b) return;
-        var pair = FindPair(a, b, fa.IsSensor || fb.IsSensor);
+        var pair = FindPair(a, b, false);
         if (pair is null) return;
         pair.Touching = false;
         MarkPair(pair);

@@ -165,6 +165,44 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_walker_without_a_rigidbody_pushes_a_sleeping_body_aside_and_keeps_its_path()
+    {
+        var engine = new Engine();
+        var parked = Car("parked", new Vector3(0f, 0f, 6f));
+        var log = parked.GameObject.AddComponent<ContactLog>();
+        Run(engine, 1.5f);
+        Assert.True(parked.IsSleeping);
+
+        var walker = Box("walker", new Vector3(0.5f, 0f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
+        walker.AddComponent<Walker>().Velocity = new Vector3(0f, 0f, 1.5f);
+        Run(engine, 4f);
+        Assert.Equal(new Vector3(0.5f, 0f, 6f), walker.Transform.Position, new Vector3Near(1e-3f));
+        Assert.True(parked.Transform.Position.Z > 6.5f, $"the parked car was pushed (z = {parked.Transform.Position.Z})");
+        Assert.Equal("hit:walker", log.Lines[0]);
+    }
+
+    [Fact]
+    public void Changing_an_object_layer_at_run_time_changes_what_it_meets()
+    {
+        var engine = new Engine();
+        engine.GetSystem<PhysicsWorld>().SetLayerCollision(13, 9, false);
+        Box("wall", new Vector3(0f, 0f, 10f), new Vector3(20f, 3f, 1f), layer: 9);
+        var rb = Car("car", Vector3.Zero);
+        rb.GameObject.AddComponent<Driver>().Velocity = new Vector3(0f, 0f, 5f);
+        Run(engine, 0.5f);
+
+        rb.GameObject.Layer = 13;
+        Run(engine, 4f);
+        Assert.True(rb.Transform.Position.Z > 15f, "passed through on the ignoring layer");
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void Static_scenery_is_merged_into_one_static_body()
     {
         var engine = new Engine();

@@ -54,6 +54,19 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_resting_body_follows_the_ground_sampler_up_a_slope()
+    {
+        var engine = new Engine();
+        engine.GetSystem<PhysicsWorld>().GroundHeightAt = (x, _) => MathF.Max(0f, x * 0.1f);
+        var rb = Car("bus", Vector3.Zero);
+        rb.GameObject.AddComponent<Driver>().Velocity = new Vector3(3f, 0f, 0f);
+        Run(engine, 3f);
+        var p = rb.Transform.Position;
+        Assert.InRange(p.X, 8.5f, 9.5f);
+        Assert.Equal(p.X * 0.1f, p.Y, 2);
+    }
+
+    [Fact]
     public void A_downward_impulse_dips_the_body_and_it_springs_back()
     {
         var engine = new Engine();
