@@ -1,0 +1,34 @@
+using Busway.Content;
+using Busway.Platform;
+
+namespace Busway.Scenes;
+
+/// <summary>
+/// Builds a map into the scene being built (or the active scene): one root object with a
+/// <see cref="MapWorld"/>, the static scenery merged into a few meshes per chunk of
+/// <see cref="ChunkGrid.CellSize"/> metres (ground, roads, walls and vertex-coloured solids), and the
+/// solid colliders; the map's lighting becomes the scene's lighting unless told otherwise.
+/// </summary>
+public static class WorldBuilder
+{
+    public static GameObject Build(MapData map, bool applyLighting = true)
+    {
+        var root = new GameObject("Environment " + map.Id);
+        var world = root.AddComponent<MapWorld>();
+        world.Map = map;
+        world.Roads = map.Roads.ToGraph();
+        if (applyLighting) root.Scene.Lighting = map.Lighting.ToSceneLighting();
+
+        var grid = new ChunkGrid();
+        TerrainMesher.Build(map, grid);
+        RoadMesher.Build(map.Roads, grid);
+        SceneryMesher.Build(map, grid);
+        var scenery = new GameObject("Scenery", root.Transform);
+        world.StaticRenderers = grid.Emit(scenery.Transform);
+
+        var colliders = new GameObject("Colliders", root.Transform) { Layer = WorldColliders.SceneryLayer };
+        world.Colliders = WorldColliders.Build(map, colliders.Transform);
+        Log.Info($"map '{map.Id}' built: {world.StaticRenderers} static meshes, {grid.VertexCount} vertices, {world.Colliders} colliders");
+        return root;
+    }
+}
