@@ -6,7 +6,8 @@ public sealed partial class ContentSet
     public static IReadOnlyList<ContentKind> AllKinds { get; } =
     [
         MapContent.Kind,
-
+        LevelContent.Kind,
+        World.SoundContent.Kind,
     ];
 
     /// <summary>The maps by id (the file name): "offroad", "city", "arena".</summary>

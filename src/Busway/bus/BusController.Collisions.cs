@@ -1,0 +1,178 @@
+using System.Numerics;
+using Busway.Gameplay;
+using Busway.Platform;
+using Busway.State;
+using Busway.World;
+
+namespace Busway.Bus;
+
+/// <summary>
+/// What a collision of the bus does, in order: the hit sound (dropped while the bus channel sounds); nothing
+/// more against an object on <see cref="IgnoredLayer"/>; sparks at the first contact point against
+/// <see cref="SparksLayer"/>; a passenger's line, or only a particle effect while a line is still being spoken;
+/// engine damage; one more hit on the counter with its pop-up for a second of game time; and on a
+/// brake-failure level the lost level "Bus Got Crashed" (once). Also the reset to the last checkpoint.
+/// </summary>
+public sealed partial class BusController
+{
+    /// <summary>Objects on this layer throw sparks where the bus touches them.</summary>
+    public const int SparksLayer = 9;
+
+    /// <summary>Objects on this layer only make the hit sound.</summary>
+    public const int IgnoredLayer = 13;
+
+    public const string CrashedFail = "Bus Got Crashed";
+
+    /// <summary>How high above its target a reset puts the bus (it drops back onto the road).</summary>
+    public const float ResetHeight = 4f;
+
+    /// <summary>How long a damage pop-up stays, in game seconds.</summary>
+    public const float DamagePopUpSeconds = 1f;
+
+    protected override void OnCollisionEnter(Collision collision) => HandleCollision(collision);
+
+    /// <summary>Runs the bus's reaction to one collision (what the physics contact calls).</summary>
+    public void HandleCollision(Collision collision)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+        var hub = SoundManager.instance;
+        hub?.BusSound(hub.hit);
+        var other = collision.GameObject;
+        if (other.Layer == IgnoredLayer) return;
+        if (other.Layer == SparksLayer && collision.ContactCount > 0) ThrowSparks(collision.GetContact(0).Point);
+
+        if (VoiceOverBusy) PlayRandomEffect(BusManager.instance?.hitEffects);
+        else PlayVoiceOver(0);
+
+        if (GameConstants.FuelEngineSystem) BusManager.instance?.DamageBusEngine();
+        var gc = Gc;
+        if (GameConstants.EnableViolation && gc is not null)
+        {
+            gc.hitCount++;
+            ShowDamagePopUp(gc);
+        }
+        if (LevelController.instance is { brakesFail: true }) BusManager.FailLevel(CrashedFail);
+    }
+
+    private void ThrowSparks(Vector3 point)
+    {
+        if (explosionParticle is not { } sparks) return;
+        sparks.Transform.Position = point;
+        if (!sparks.ActiveSelf) sparks.SetActive(true);
+        foreach (var p in sparks.GetComponentsInChildren<ParticleSystem>())
+        {
+            p.Stop(withChildren: false);
+            p.Play(withChildren: false);
+        }
+    }
+
+    /// <summary>A copy of the gameplay controller's damage pop-up under <see cref="canvas"/>, removed a second later.</summary>
+    private void ShowDamagePopUp(GameplayController gc)
+    {
+        var template = gc.damagePopUp;
+        if (template is null) return;
+        var parent = canvas?.Transform ?? template.Transform.Parent;
+        var copy = WidgetCopy.Of(template, parent);
+        copy.SetActive(true);
+        damagePopUp = copy;
+        Destroy(copy, DamagePopUpSeconds);
+    }
+
+    /// <summary>
+    /// Stops the bus and puts it 4 units above the last checkpoint passed, or above the level's spawn point
+    /// before the first checkpoint, facing the way the target faces.
+    /// </summary>
+    public void ResetBus()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.AngularVelocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
+        }
+        var target = IsAlive(recentCheckpoint) ? recentCheckpoint : LevelController.instance?.spawnpoint;
+        if (target is null)
+        {
+            Log.Warning("reset: no checkpoint passed and no spawn point in this level");
+            return;
+        }
+        var position = target.Transform.Position + new Vector3(0f, ResetHeight, 0f);
+        var rotation = target.Transform.Rotation;
+        if (_vehicle is not null) _vehicle.ResetTo(position, rotation);
+        else Transform.SetPositionAndRotation(position, rotation);
+    }
+}
+
+/// <summary>
+/// Copies an interface element made of plain widgets (rectangles, images, labels, groups) with its children:
+/// the way a pop-up is created from a template that lives hidden in the scene.
+/// </summary>
+internal static class WidgetCopy
+{
+    public static GameObject Of(GameObject template, Transform? parent)
+    {
+        var copy = new GameObject(template.Name, parent) { Tag = template.Tag, Layer = template.Layer };
+        var t = template.Transform;
+        copy.Transform.LocalPosition = t.LocalPosition;
+        copy.Transform.LocalRotation = t.LocalRotation;
+        copy.Transform.LocalScale = t.LocalScale;
+        if (template.GetComponent<RectTransform>() is { } rt)
+        {
+            var to = RectTransform.Of(copy);
+            to.AnchorMin = rt.AnchorMin;
+            to.AnchorMax = rt.AnchorMax;
+            to.Pivot = rt.Pivot;
+            to.AnchoredPosition = rt.AnchoredPosition;
+            to.SizeDelta = rt.SizeDelta;
+        }
+        if (template.GetComponent<Image>() is { } image) CopyImage(image, copy.AddComponent<Image>());
+        if (template.GetComponent<Text>() is { } text) CopyText(text, copy.AddComponent<Text>());
+        if (template.GetComponent<CanvasGroup>() is { } group)
+        {
+            var g = copy.AddComponent<CanvasGroup>();
+            g.Alpha = group.Alpha;
+            g.Interactable = group.Interactable;
+            g.BlocksRaycasts = group.BlocksRaycasts;
+        }
+        foreach (var child in t.Children)
+        {
+            var c = Of(child.GameObject, copy.Transform);
+            if (!child.GameObject.ActiveSelf) c.SetActive(false);
+        }
+        return copy;
+    }
+
+    private static void CopyGraphic(Graphic from, Graphic to)
+    {
+        to.Color = from.Color;
+        to.RaycastTarget = from.RaycastTarget;
+        to.OutlineWidth = from.OutlineWidth;
+        to.OutlineColor = from.OutlineColor;
+    }
+
+    private static void CopyImage(Image from, Image to)
+    {
+        CopyGraphic(from, to);
+        to.Sprite = from.Sprite;
+        to.FillAmount = from.FillAmount;
+        to.FillMethod = from.FillMethod;
+        to.FillOrigin = from.FillOrigin;
+        to.FillClockwise = from.FillClockwise;
+        to.CornerRadius = from.CornerRadius;
+        to.PreserveAspect = from.PreserveAspect;
+    }
+
+    private static void CopyText(Text from, Text to)
+    {
+        CopyGraphic(from, to);
+        to.text = from.text;
+        to.FontSize = from.FontSize;
+        to.Alignment = from.Alignment;
+        to.Bold = from.Bold;
+        to.FontId = from.FontId;
+        to.WrapText = from.WrapText;
+        to.BestFit = from.BestFit;
+        to.MinSize = from.MinSize;
+        to.MaxSize = from.MaxSize;
+    }
+}

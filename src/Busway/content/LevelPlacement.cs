@@ -1,0 +1,101 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Busway.Platform;
+
+namespace Busway.Content;
+
+/// <summary>
+/// Where the things a level names stand in the world: an object at a site moved along the site's heading
+/// and to its right, the row of a coin line, the pavement beside a stop and the post of a traffic sign.
+/// The level checks and the level builder both place things through here, so what is checked is what is built.
+/// </summary>
+public static class LevelPlacement
+{
+    /// <summary>How far a placed object may stand off the road surface and still count as on it (rounding).</summary>
+    public const float OnRoadTolerance = 0.5f;
+
+    /// <summary>Metres between the road's edge and the first row of waiting passengers.</summary>
+    public const float PavementInset = 1.3f;
+
+    /// <summary>Metres from the road's edge to a traffic sign's post when the map draws none near the site.</summary>
+    public const float SignInset = 0.9f;
+
+    /// <summary>How near a map prop must be to a site to count as that site's own (shelter, signpost).</summary>
+    public const float PropReach = 9f;
+
+    private static readonly ConditionalWeakTable<MapData, RoadGraph> Graphs = new();
+
+    /// <summary>The map's road graph, built once per loaded map.</summary>
+    public static RoadGraph RoadsOf(MapData map) => Graphs.GetValue(map, m => m.Roads.ToGraph());
+
+    /// <summary>The unit vector to the right of the site's heading, on the ground.</summary>
+    public static Vector3 Right(MapSite site)
+    {
+        var (s, c) = MathF.SinCos(site.Heading * MathF.PI / 180f);
+        return new Vector3(c, 0f, -s);
+    }
+
+    public static Vector3 At(MapSite site, float ahead, float side) => site.Position + site.Forward * ahead + Right(site) * side;
+
+    public static Vector3 At(MapSite site, PlacedObject o) => At(site, o.Ahead, o.Side);
+
+    /// <summary>The coins of a row: the first at the placed point, the others further along the heading.</summary>
+    public static IEnumerable<Vector3> CoinRow(MapSite site, PlacedObject o)
+    {
+        for (var i = 0; i < Math.Max(1, o.Count); i++) yield return At(site, o.Ahead + i * o.Spacing, o.Side);
+    }
+
+    /// <summary>
+    /// Metres from the site to the right-hand edge of the road it stands on, measured along its right
+    /// (searched in 0.25-m steps; the door side of the bus faces this way).
+    /// </summary>
+    public static float RoadEdgeToRight(RoadGraph roads, MapSite site) => EdgeAlong(roads, site.Position, Right(site));
+
+    /// <summary>Metres from the site to the left-hand edge of its road.</summary>
+    public static float RoadEdgeToLeft(RoadGraph roads, MapSite site) => EdgeAlong(roads, site.Position, -Right(site));
+
+    private static float EdgeAlong(RoadGraph roads, Vector3 from, Vector3 direction)
+    {
+        for (var d = 0f; d <= 40f; d += 0.25f)
+            if (roads.DistanceFromRoad(from + direction * d) > 0f) return d;
+        return 40f;
+    }
+
+    /// <summary>
+    /// Where a stop's waiting passengers stand, relative to the stop: across (+x, to the right) and along (+z)
+    /// its heading. Two rows of three on the pavement, just ahead of the stop so they clear its shelter.
+    /// </summary>
+    public static IReadOnlyList<Vector2> PassengerSpots(RoadGraph roads, MapSite site, int count)
+    {
+        var edge = RoadEdgeToRight(roads, site);
+        var spots = new List<Vector2>(count);
+        for (var i = 0; i < count; i++)
+            spots.Add(new Vector2(edge + PavementInset + (i / 3) * 1.1f, 2.8f + (i % 3) * 1.5f));
+        return spots;
+    }
+
+    /// <summary>A prop of the kind drawn by the map within <see cref="PropReach"/> of the site, or null.</summary>
+    public static Prop? PropNear(MapData map, MapSite site, PropKind kind)
+    {
+        Prop? best = null;
+        var bestD = PropReach;
+        foreach (var p in map.Scenery.Props)
+        {
+            if (p.Kind != kind) continue;
+            var d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(site.X, site.Z));
+            if (d < bestD)
+            {
+                bestD = d;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The post of a traffic sign: the map's signpost beside the site, else just off the road to its right.</summary>
+    public static Vector3 SignPost(MapData map, MapSite site)
+    {
+        if (PropNear(map, site, PropKind.Signpost) is { } post) return new Vector3(post.X, 0f, post.Z);
+        return site.Position + Right(site) * (RoadEdgeToRight(RoadsOf(map), site) + SignInset);
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Busway.Gameplay;
+using Busway.Platform;
+using static Busway.Scenes.GameplayUi;
+
+namespace Busway.Scenes;
+
+/// <summary>
+/// Lays out the driving screen <c>BusCanvas</c> on the 1920×1080 reference canvas: along the top the pause
+/// and help buttons, the coin pill, the level and driver, the camera and reset buttons and the minimap with
+/// the route; down the left the engine, fuel and trip counters; bottom-left the steering (arrows or wheel)
+/// and the control-layout switch; bottom-right the pedals, speed read-out, cruise, horn, seat belt and radio;
+/// in the middle the seat-belt animation, the destination arrow and the clock and coin counters of the
+/// levels that have them. Only the pause and help buttons are bound here; the bus systems bind theirs by
+/// name. The canvas starts hidden: the level set-up shows it.
+/// </summary>
+internal static class DrivingScreen
+{
+    public static Canvas Build(GameplayController gc, KeyboardShortcuts shortcuts)
+    {
+        var canvas = UiBuilder.Canvas("BusCanvas", 0);
+        TopBar(canvas, gc, shortcuts);
+        LeftColumn(canvas);
+        Minimap(canvas);
+        Steering(canvas);
+        DrivingControls(canvas);
+        Middle(canvas);
+        var readouts = canvas.GameObject.AddComponent<DrivingReadouts>();
+        readouts.hitCountText = Find<Text>(canvas, "HitCountText");
+        readouts.expenseText = Find<Text>(canvas, "TotalExpenseText");
+        readouts.fuelFill = Find<Image>(canvas, "FuelLevelFill");
+        canvas.GameObject.SetActive(false);
+        return canvas;
+    }
+
+    private static T Find<T>(Component root, string name) where T : class =>
+        root.Transform.FindDeep(name)?.GetComponent<T>()
+        ?? throw new InvalidOperationException($"driving screen: no {typeof(T).Name} named '{name}'");
+
+    private static void TopBar(Canvas c, GameplayController gc, KeyboardShortcuts shortcuts)
+    {
+        IconButton(c, KeyboardShortcuts.PauseButton, GameplayIcons.Pause, UiPlace.At(UiAnchor.TopLeft, 28f, -28f, 104f, 104f), onClick: gc.Pause);
+        var help = UiBuilder.Button(c, "HelpButton", "?", UiPlace.At(UiAnchor.TopLeft, 144f, -28f, 104f, 104f), shortcuts.ToggleHelp, Dark, fontSize: 56f);
+        help.GetComponent<Image>()!.CornerRadius = 52f;
+
+        Pill(c, "CoinDisplay", "CashText", GameplayIcons.Coin, Gold, "0", UiPlace.At(UiAnchor.TopLeft, 264f, -30f, 300f, 100f), 46f);
+        RescueButton(c, "CoinAddButton", GameplayIcons.Coin, UiPlace.At(UiAnchor.TopLeft, 576f, -36f, 88f, 88f), UiStyle.PositiveColor, "+");
+
+        var info = UiBuilder.Panel(c, "LevelInfo", UiPlace.At(UiAnchor.Top, 0f, -24f, 520f, 112f), Dark, 30f);
+        info.RaycastTarget = false;
+        var level = UiBuilder.Label(info, "LevelNameText", "Level 1", UiPlace.At(UiAnchor.Top, 0f, -8f, 480f, 56f), 44f, UiStyle.TextColor, bold: true);
+        FitOneLine(level, 44f);
+        UiBuilder.Image(info, "DriverIcon", GameplayIcons.Driver, UiPlace.At(UiAnchor.Bottom, -150f, 10f, 40f, 40f), Muted);
+        var driver = UiBuilder.Label(info, "DriverNameText", "", UiPlace.At(UiAnchor.Bottom, 26f, 6f, 300f, 46f), 32f, Muted, TextAlignment.MiddleLeft);
+        FitOneLine(driver, 32f);
+
+        IconButton(c, "ResetButton", GameplayIcons.Restart, UiPlace.At(UiAnchor.TopRight, -388f, -28f, 104f, 104f));
+        IconButton(c, "CameraButton", GameplayIcons.Camera, UiPlace.At(UiAnchor.TopRight, -504f, -28f, 104f, 104f));
+
+        // the level's clock and coin counter: hidden until a level with them shows their parent
+        Hidden(Pill(c, "TimeDisplay", "TimeText", GameplayIcons.Clock, UiStyle.TextColor, "0 : 00", UiPlace.At(UiAnchor.Top, -140f, -152f, 250f, 80f))
+            .Transform.Parent!.GameObject);
+        Hidden(Pill(c, "CoinCounterDisplay", "CoinCounterText", GameplayIcons.Coin, Gold, "0", UiPlace.At(UiAnchor.Top, 140f, -152f, 250f, 80f))
+            .Transform.Parent!.GameObject);
+    }
+
+    private static void LeftColumn(Canvas c)
+    {
+        // engine health: the bar's parent pulses while the engine is worn (the bus systems drive it)
+        var engine = UiBuilder.Panel(c, "EngineHealth", UiPlace.At(UiAnchor.TopLeft, 28f, -138f, 420f, 80f), Dark, 40f);
+        engine.RaycastTarget = false;
+        UiBuilder.Image(engine, "EngineIcon", GameplayIcons.Engine, UiPlace.At(UiAnchor.Left, 16f, 0f, 54f, 54f), UiStyle.TextColor);
+        var bar = UiBuilder.FillBar(engine, "EngineHealthBar", UiPlace.At(UiAnchor.Left, 84f, 0f, 316f, 34f), UiStyle.PositiveColor);
+        bar.GameObject.Name = "EngineHealthFill";
+        RescueButton(c, "EngineRepairButton", GameplayIcons.Wrench, UiPlace.At(UiAnchor.TopLeft, 460f, -134f, 88f, 88f), UiStyle.AccentColor, null);
+
+        var fuel = UiBuilder.Panel(c, "FuelGauge", UiPlace.At(UiAnchor.TopLeft, 28f, -228f, 420f, 80f), Dark, 40f);
+        fuel.RaycastTarget = false;
+        UiBuilder.Image(fuel, "FuelIcon", GameplayIcons.Fuel, UiPlace.At(UiAnchor.Left, 16f, 0f, 54f, 54f), UiStyle.TextColor);
+        Hidden(UiBuilder.Image(fuel, "LowFuelIcon", GameplayIcons.Fuel, UiPlace.At(UiAnchor.Left, 16f, 0f, 54f, 54f), UiStyle.NegativeColor));
+        var level = UiBuilder.FillBar(fuel, "FuelLevelBar", UiPlace.At(UiAnchor.Left, 84f, 0f, 316f, 34f), Orange);
+        level.GameObject.Name = "FuelLevelFill";
+        RescueButton(c, "FuelRescueButton", GameplayIcons.Fuel, UiPlace.At(UiAnchor.TopLeft, 460f, -224f, 88f, 88f), Orange, null);
+
+        Pill(c, "PassengerDisplay", "PassengerCountText", GameplayIcons.Passenger, UiStyle.TextColor, "0", UiPlace.At(UiAnchor.TopLeft, 28f, -318f, 240f, 80f));
+        Pill(c, "HitCounter", "HitCountText", GameplayIcons.Hit, Orange, "0", UiPlace.At(UiAnchor.TopLeft, 28f, -408f, 240f, 80f));
+        Pill(c, "ExpenseDisplay", "TotalExpenseText", GameplayIcons.Fuel, Gold, "0", UiPlace.At(UiAnchor.TopLeft, 28f, -498f, 240f, 80f));
+    }
+
+    /// <summary>A rescue offer's button: child 0 is its "needed" marker (hidden), then its icon or sign.</summary>
+    private static void RescueButton(Canvas c, string name, Texture2D icon, UiPlace place, Color color, string? sign)
+    {
+        var b = UiBuilder.Button(c, name, null, place, null, color);
+        var face = b.GetComponent<Image>()!;
+        face.CornerRadius = place.Size.X / 2f;
+        var marker = UiBuilder.Panel(b, name + "Marker", UiPlace.At(UiAnchor.TopRight, 10f, 10f, 40f, 40f), UiStyle.NegativeColor, 20f);
+        marker.RaycastTarget = false;
+        UiBuilder.Label(marker, name + "MarkerText", "!", UiPlace.Fill(), 32f, UiStyle.TextColor, bold: true);
+        marker.GameObject.SetActive(false);
+        if (sign is null) UiBuilder.Image(b, name + "Icon", icon, UiPlace.Center(0f, 0f, place.Size.X * 0.6f, place.Size.Y * 0.6f));
+        else UiBuilder.Label(b, name + "Sign", sign, UiPlace.Fill(), 60f, UiStyle.TextColor, bold: true);
+    }
+
+    private static void Minimap(Canvas c)
+    {
+        var frame = UiBuilder.Panel(c, "MinimapFrame", UiPlace.At(UiAnchor.TopRight, -28f, -28f, 340f, 340f), Dark, 44f);
+        frame.OutlineWidth = 4f;
+        frame.OutlineColor = new Color(1f, 1f, 1f, 0.25f);
+        var map = UiBuilder.Panel(frame, "Minimap", UiPlace.Fill(12f), new Color(0.16f, 0.22f, 0.18f, 1f), 34f);
+        map.RaycastTarget = false;
+        map.GameObject.AddComponent<MinimapRenderer>();
+        UiBuilder.Image(frame, "MinimapBusMarker", GameplayIcons.ArrowUp, UiPlace.Center(0f, 0f, 40f, 40f), Orange);
+        var north = UiBuilder.Panel(frame, "MinimapNorth", UiPlace.At(UiAnchor.Top, 0f, 14f, 48f, 48f), Dark, 24f);
+        north.RaycastTarget = false;
+        UiBuilder.Label(north, "MinimapNorthText", "N", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true);
+    }
+
+    private static void Steering(Canvas c)
+    {
+        var arrows = UiBuilder.Node(c, "SteeringArrows", UiPlace.At(UiAnchor.BottomLeft, 40f, 40f, 470f, 220f));
+        Held(IconButton(arrows, "SteerLeftButton", GameplayIcons.ArrowLeft, UiPlace.At(UiAnchor.BottomLeft, 0f, 0f, 220f, 220f)), HeldControl.SteerLeft);
+        Held(IconButton(arrows, "SteerRightButton", GameplayIcons.ArrowRight, UiPlace.At(UiAnchor.BottomRight, 0f, 0f, 220f, 220f)), HeldControl.SteerRight);
+
+        var wheelButton = UiBuilder.Button(c, "SteeringWheel", null, UiPlace.At(UiAnchor.BottomLeft, 40f, 40f, 400f, 400f), null, new Color(0f, 0f, 0f, 0.001f));
+        wheelButton.GetComponent<Image>()!.CornerRadius = 200f;
+        wheelButton.PressedScale = 1f;
+        var picture = UiBuilder.Image(wheelButton, "SteeringWheelPicture", GameplayIcons.SteeringWheel, UiPlace.Fill(), new Color(1f, 1f, 1f, 0.85f));
+        var control = wheelButton.GameObject.AddComponent<SteeringWheelControl>();
+        control.wheel = picture.Transform;
+        wheelButton.GameObject.SetActive(false);
+
+        var view = c.GameObject.AddComponent<ControlLayoutView>();
+        view.arrows = arrows.GameObject;
+        view.wheel = wheelButton.GameObject;
+
+        // the layout switch: child 0 is the arrows picture, child 1 the wheel picture
+        var change = UiBuilder.Button(c, "ChangeControlsButton", null, UiPlace.At(UiAnchor.BottomLeft, 540f, 40f, 104f, 104f), null, Dark);
+        change.GetComponent<Image>()!.CornerRadius = 52f;
+        UiBuilder.Image(change, "ControlsArrowsPicture", GameplayIcons.ArrowRight, UiPlace.Center(0f, 0f, 60f, 60f));
+        Hidden(UiBuilder.Image(change, "ControlsWheelPicture", GameplayIcons.SteeringWheel, UiPlace.Center(0f, 0f, 64f, 64f)));
+    }
+
+    private static void Held(Button button, HeldControl control)
+    {
+        button.PressedScale = 0.92f;
+        button.GameObject.AddComponent<HeldButton>().control = control;
+    }
+
+    private static void DrivingControls(Canvas c)
+    {
+        var gas = UiBuilder.Button(c, "GasPedal", null, UiPlace.At(UiAnchor.BottomRight, -40f, 40f, 180f, 320f), null, new Color(0.16f, 0.2f, 0.26f, 0.92f));
+        UiBuilder.Image(gas, "GasPedalIcon", GameplayIcons.Pedal, UiPlace.Center(0f, 10f, 150f, 260f), UiStyle.PositiveColor);
+        UiBuilder.Label(gas, "GasPedalText", "GAS", UiPlace.At(UiAnchor.Bottom, 0f, 8f, 160f, 44f), 32f, UiStyle.TextColor, bold: true);
+        Held(gas, HeldControl.Gas);
+
+        var brake = UiBuilder.Button(c, "BrakePedal", null, UiPlace.At(UiAnchor.BottomRight, -250f, 40f, 230f, 220f), null, new Color(0.16f, 0.2f, 0.26f, 0.92f));
+        UiBuilder.Image(brake, "BrakePedalIcon", GameplayIcons.BrakePedal, UiPlace.Center(0f, 14f, 190f, 170f), UiStyle.NegativeColor);
+        UiBuilder.Label(brake, "BrakePedalText", "BRAKE", UiPlace.At(UiAnchor.Bottom, 0f, 8f, 200f, 44f), 32f, UiStyle.TextColor, bold: true);
+        Held(brake, HeldControl.Brake);
+
+        var speed = UiBuilder.Panel(c, "SpeedDisplay", UiPlace.At(UiAnchor.BottomRight, -40f, 380f, 300f, 100f), Dark, 30f);
+        speed.RaycastTarget = false;
+        var speedText = UiBuilder.Label(speed, "SpeedText", "0", UiPlace.At(UiAnchor.Left, 20f, 0f, 170f, 90f), 64f, UiStyle.TextColor, TextAlignment.MiddleRight, bold: true);
+        FitOneLine(speedText, 64f);
+        UiBuilder.Label(speed, "SpeedUnitText", "km/h", UiPlace.At(UiAnchor.Right, -16f, -8f, 100f, 50f), 30f, Muted, TextAlignment.MiddleLeft);
+
+        var sign = UiBuilder.Image(c, "SpeedLimitSign", GameplayIcons.Disc, UiPlace.At(UiAnchor.BottomRight, -356f, 380f, 100f, 100f), Color.White);
+        UiBuilder.Image(sign, "SpeedLimitRing", GameplayIcons.SignRing, UiPlace.Fill(), UiStyle.NegativeColor);
+        UiBuilder.Label(sign, "SpeedLimitText", "60", UiPlace.Fill(), 40f, UiStyle.DarkTextColor, bold: true);
+        sign.GameObject.SetActive(false);
+
+        // cruise button with its two pictures (on, off) and the sub-panel it opens
+        var cruise = IconButton(c, KeyboardShortcuts.CruiseButton, GameplayIcons.Cruise, UiPlace.At(UiAnchor.BottomRight, -40f, 500f, 100f, 100f));
+        cruise.Transform.FindDeep("Icon")!.GameObject.Name = "CruiseOffIcon";
+        Hidden(UiBuilder.Image(cruise, "CruiseOnIcon", GameplayIcons.Cruise, UiPlace.Center(0f, 0f, 70f, 70f), UiStyle.PositiveColor));
+        CruisePanel(c);
+
+        IconButton(c, KeyboardShortcuts.HornButton, GameplayIcons.Horn, UiPlace.At(UiAnchor.BottomRight, -160f, 500f, 100f, 100f));
+        var belt = UiBuilder.Node(c, "SeatBeltControl", UiPlace.At(UiAnchor.BottomRight, -280f, 500f, 100f, 100f));
+        IconButton(belt, KeyboardShortcuts.SeatBeltButton, GameplayIcons.SeatBelt, UiPlace.Fill());
+
+        var radio = UiBuilder.Panel(c, "Radio", UiPlace.At(UiAnchor.BottomRight, -40f, 620f, 460f, 84f), Dark, 42f);
+        radio.RaycastTarget = false;
+        UiBuilder.Button(radio, "RadioPrevButton", "<", UiPlace.At(UiAnchor.Left, 8f, 0f, 72f, 68f), null, UiStyle.NeutralColor, fontSize: 44f)
+            .GetComponent<Image>()!.CornerRadius = 34f;
+        UiBuilder.Image(radio, "RadioIcon", GameplayIcons.Radio, UiPlace.At(UiAnchor.Left, 92f, 0f, 48f, 48f), Muted);
+        var station = UiBuilder.Label(radio, "RadioStationText", "Radio", UiPlace.At(UiAnchor.Left, 148f, 0f, 220f, 70f), 32f, UiStyle.TextColor, TextAlignment.MiddleLeft, bold: true);
+        FitOneLine(station, 32f);
+        UiBuilder.Button(radio, "RadioNextButton", ">", UiPlace.At(UiAnchor.Right, -8f, 0f, 72f, 68f), null, UiStyle.NeutralColor, fontSize: 44f)
+            .GetComponent<Image>()!.CornerRadius = 34f;
+    }
+
+    /// <summary>The cruise panel: the speed dial with − and +, the on and off buttons and the state pictures.</summary>
+    private static void CruisePanel(Canvas c)
+    {
+        var panel = UiBuilder.Panel(c, "CruisePanel", UiPlace.At(UiAnchor.BottomRight, -400f, 500f, 480f, 210f));
+        var title = UiBuilder.Label(panel, "CruiseTitle", "CRUISE", UiPlace.At(UiAnchor.TopLeft, 24f, -10f, 200f, 50f), 32f, Muted, TextAlignment.MiddleLeft, bold: true);
+        title.WrapText = false;
+        var on = UiBuilder.Panel(panel, "CruiseOnIndicator", UiPlace.At(UiAnchor.TopRight, -20f, -12f, 130f, 46f), UiStyle.PositiveColor, 23f);
+        on.RaycastTarget = false;
+        UiBuilder.Label(on, "CruiseOnIndicatorText", "ON", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true);
+        on.GameObject.SetActive(false);
+        var off = UiBuilder.Panel(panel, "CruiseOffIndicator", UiPlace.At(UiAnchor.TopRight, -20f, -12f, 130f, 46f), UiStyle.NeutralColor, 23f);
+        off.RaycastTarget = false;
+        UiBuilder.Label(off, "CruiseOffIndicatorText", "OFF", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true);
+
+        UiBuilder.Button(panel, "CruiseDecreaseButton", "-", UiPlace.At(UiAnchor.BottomLeft, 20f, 20f, 84f, 84f), null, UiStyle.NeutralColor, fontSize: 56f);
+        var dial = UiBuilder.Label(panel, "CruiseSpeedText", "50", UiPlace.At(UiAnchor.Bottom, -84f, 24f, 120f, 76f), 56f, UiStyle.TextColor, bold: true);
+        dial.WrapText = false;
+        UiBuilder.Label(panel, "CruiseUnitText", "km/h", UiPlace.At(UiAnchor.Bottom, -84f, 2f, 120f, 30f), 30f, Muted);
+        UiBuilder.Button(panel, "CruiseIncreaseButton", "+", UiPlace.At(UiAnchor.Bottom, 10f, 20f, 84f, 84f), null, UiStyle.NeutralColor, fontSize: 56f);
+        UiBuilder.Button(panel, "CruiseStartButton", "ON", UiPlace.At(UiAnchor.BottomRight, -124f, 20f, 96f, 84f), null, UiStyle.PositiveColor, fontSize: 36f);
+        UiBuilder.Button(panel, "CruiseStopButton", "OFF", UiPlace.At(UiAnchor.BottomRight, -20f, 20f, 96f, 84f), null, UiStyle.NegativeColor, fontSize: 36f);
+        panel.GameObject.SetActive(false);
+    }
+
+    private static void Middle(Canvas c)
+    {
+        // seat-belt animation: child 0 and child 1 are the two halves of the buckle
+        var belt = UiBuilder.Panel(c, "SeatBeltPanel", UiPlace.Center(0f, 120f, 760f, 240f), Dark, 40f);
+        belt.RaycastTarget = false;
+        var tongue = UiBuilder.Panel(belt, "BuckleTongue", UiPlace.Center(250f, -10f, 200f, 70f), new Color(0.8f, 0.82f, 0.86f, 1f), 14f);
+        tongue.RaycastTarget = false;
+        var latch = UiBuilder.Panel(belt, "BuckleLatch", UiPlace.Center(-250f, -10f, 200f, 90f), UiStyle.NegativeColor, 18f);
+        latch.RaycastTarget = false;
+        UiBuilder.Label(belt, "SeatBeltPanelText", "SEAT BELT", UiPlace.At(UiAnchor.Top, 0f, -10f, 400f, 50f), 36f, UiStyle.TextColor, bold: true);
+        belt.GameObject.SetActive(false);
+
+        // the destination arrow: placed by the destination indicator in screen units from the bottom-left
+        var arrow = UiBuilder.Image(c, "DestinationArrow", GameplayIcons.ArrowUp, UiPlace.At(UiAnchor.BottomLeft, 960f, 760f, 96f, 96f), Gold);
+        var rt = arrow.RectTransform;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        arrow.OutlineWidth = 0f;
+        var distance = UiBuilder.Label(arrow, "DistanceText", "", UiPlace.At(UiAnchor.Bottom, 0f, -56f, 220f, 50f), 34f, UiStyle.TextColor, bold: true);
+        distance.OutlineWidth = 3f;
+        distance.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+        distance.WrapText = false;
+
+        // damage pop-ups (copies of the hidden template) appear over the middle of the screen
+        var popups = UiBuilder.Node(c, "DamagePopUpParent", UiPlace.Fill());
+        var damage = UiBuilder.Panel(popups, "DamagePopUp", UiPlace.Center(0f, 260f, 300f, 90f), UiStyle.NegativeColor, 45f);
+        damage.RaycastTarget = false;
+        UiBuilder.Image(damage, "DamagePopUpIcon", GameplayIcons.Hit, UiPlace.At(UiAnchor.Left, 16f, 0f, 60f, 60f));
+        UiBuilder.Label(damage, "DamagePopUpText", "HIT!", UiPlace.At(UiAnchor.Right, -20f, 0f, 190f, 80f), 48f, UiStyle.TextColor, bold: true);
+        damage.GameObject.SetActive(false);
+    }
+}

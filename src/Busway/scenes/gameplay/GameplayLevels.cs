@@ -1,0 +1,73 @@
+using Busway.Bus;
+using Busway.Content;
+using Busway.Gameplay;
+using Busway.Platform;
+
+namespace Busway.Scenes;
+
+/// <summary>
+/// The six mode objects of the gameplay scene under a "Modes" root, each hidden with its levels built by
+/// the level builder (child i is level i), the parking arena's world only when the parking mode is played,
+/// and a rival bus on each race level at its start line: another bus of the catalogue, tagged "BusAI",
+/// steered by no player input, with a red minimap marker.
+/// </summary>
+internal static class GameplayLevels
+{
+    public const int ModeCount = 6;
+    public const string RivalTag = "BusAI";
+
+    public static List<GameObject> Build(ContentSet content, int playedMode, LevelWidgets widgets, BusCatalog catalog, int playerBus)
+    {
+        var root = new GameObject("Modes");
+        var modes = new List<GameObject>(ModeCount);
+        for (var m = 0; m < ModeCount; m++)
+        {
+            var modeObject = new GameObject("Mode" + m, root.Transform);
+            modeObject.SetActive(false);
+            var levels = LevelBuilder.BuildMode(content, m, modeObject.Transform, widgets, buildArena: m == playedMode);
+            foreach (var level in levels)
+                if (level.isRace) AddRival(level, catalog, playerBus);
+            modes.Add(modeObject);
+        }
+        return modes;
+    }
+
+    /// <summary>Every level controller under the mode objects, shown or not.</summary>
+    public static IEnumerable<LevelController> LevelsOf(IEnumerable<GameObject> modes) =>
+        modes.SelectMany(m => m.GetComponentsInChildren<LevelController>(includeInactive: true));
+
+    /// <summary>The level object a stored mode and level start: child <paramref name="level"/> of the mode, or the free modes' only level.</summary>
+    public static LevelController? Current(IReadOnlyList<GameObject> modes, int mode, int level)
+    {
+        if (mode < 0 || mode >= modes.Count) return null;
+        var t = modes[mode].Transform;
+        var index = mode is 2 or 5 ? 0 : level;
+        return index >= 0 && index < t.ChildCount ? t.GetChild(index).GetComponent<LevelController>() : null;
+    }
+
+    /// <summary>Puts the bus at the spawn point of the level about to be played (the set-up puts it there again).</summary>
+    public static void PlaceAtSpawn(GameObject bus, IReadOnlyList<GameObject> modes, int mode, int level)
+    {
+        var spawn = Current(modes, mode, level)?.spawnpoint;
+        if (spawn is null) return;
+        bus.Transform.SetPositionAndRotation(spawn.Transform.Position, spawn.Transform.Rotation);
+    }
+
+    private static void AddRival(LevelController level, BusCatalog catalog, int playerBus)
+    {
+        var start = level.GetComponent<LevelLayout>()?.rivalStart
+                    ?? throw new InvalidOperationException($"gameplay scene: race level '{level.Name}' has no rival start");
+        var index = catalog.Count > 1 ? (playerBus + 1) % catalog.Count : 0;
+        var rival = BusBuilder.CreatePrefab(catalog[index], index).Instantiate(level.Transform);
+        rival.Name = "Rival Bus";
+        rival.Tag = RivalTag;
+        rival.Transform.SetPositionAndRotation(start.Transform.Position, start.Transform.Rotation);
+        var vehicle = rival.GetComponent<VehicleController>()!;
+        vehicle.ReadPlayerInputs = false;
+        rival.GetComponent<BusLayout>()?.busCamera?.GameObject.SetActive(false);
+        var marker = rival.AddComponent<MinimapItem>();
+        marker.MarkerColor = new Color(0.95f, 0.2f, 0.2f, 1f);
+        marker.MarkerSize = 16f;
+        level.busAI = rival;
+    }
+}

@@ -1,0 +1,227 @@
+using Busway.Gameplay;
+using Busway.Platform;
+using Busway.State;
+
+namespace Busway.Tests.Gameplay;
+
+public class LevelEndTests
+{
+    private static GameplayFixture Running(int mode, int level = 0, Action<LevelController>? configure = null)
+    {
+        var f = new GameplayFixture(mode, level) { ConfigureLevel = configure };
+        f.Start();
+        for (var m = 0; m < 6; m++)
+            while (f.Gc.modes[m].Transform.ChildCount <= level)
+                new GameObject("extra level", f.Gc.modes[m].Transform).SetActive(false);
+        f.PastLoading();
+        var root = f.Gc.Transform;
+        Text L(string n) => new GameObject(n, root).AddComponent<Text>();
+        f.Gc.cashEarnedText = L("cash");
+        f.Gc.totalExpenseText = L("expense");
+        f.Gc.hitCountHeaderText = L("hitsHeader");
+        f.Gc.hitCountText = L("hits");
+        f.Gc.seatBeltViolationText = L("belt");
+        f.Gc.timeRewardText = L("time");
+        f.Gc.speedStarCountText = L("stars");
+        f.Gc.totalCashEarnedText = L("total");
+        f.Gc.coinsToDbl = L("toDouble");
+        f.Gc.modeUnlockText = L("unlockText");
+        f.Gc.modeUnlockPopup = new GameObject("unlock", root);
+        f.Gc.modeUnlockPopup.SetActive(false);
+        f.Gc.licenseExpired = new GameObject("licenseExpired", root);
+        f.Gc.licenseExpired.SetActive(false);
+        for (var i = 0; i < 3; i++)
+        {
+            var card = new GameObject("card" + i, root);
+            card.SetActive(false);
+            f.Gc.license.Add(card);
+        }
+        return f;
+    }
+
+    // cash, fuel, hits, belt violation, time left, stars, expected total, expense label, hits header, hits label, time reward
+    [Theory]
+    [InlineData(200, 62f, 2, 0, 30.7f, 0, 167, "0", "total hits(2):", "-40", 7)]
+    [InlineData(200, 62f, 7, 0, 0f, 0, 100, "0", "total hits(5):", "-100", 0)]
+    [InlineData(300, 40.9f, 0, 0, 0f, 0, 80, "-220", "total hits(0):", "0", 0)]
+    [InlineData(100, 62f, 0, -1, 0f, 1, 50, "0", "total hits(0):", "0", 0)]
+    [InlineData(0, 20f, 3, -2, 0f, 0, -580, "-420", "total hits(3):", "-60", 0)]
+    public void The_report_works_out_its_figures_in_whole_coins(int cash, float fuel, int hits, int belt, float timeLeft, int stars,
+        int total, string expense, string header, string hitsLabel, int timeReward)
+    {
+        var f = Running(4, configure: lc => { lc.cashEarned = cash; lc.totalTime = timeLeft; });
+        f.Bus.GetComponent<VehicleController>()!.FuelTank = fuel;
+        f.Gc.hitCount = hits;
+        f.Gc.seatBeltViolation = belt;
+        f.Gc.speedStarCount = stars;
+        GameConstants.TotalCoins = 1000;
+
+        f.Gc.MakeReport();
+
+        Assert.Equal(total, f.Gc.totalCashEarned);
+        Assert.Equal(1000 + total, GameConstants.TotalCoins);
+        Assert.Equal(expense, f.Gc.totalExpenseText!.text);
+        Assert.Equal(header, f.Gc.hitCountHeaderText!.text);
+        Assert.Equal(hitsLabel, f.Gc.hitCountText!.text);
+        Assert.Equal(timeReward, f.Gc.timeReward);
+        Assert.Equal("earned coins: " + total, f.Gc.coinsToDbl!.text);
+        Assert.Equal(belt < 0 ? "-100" : "0", f.Gc.seatBeltViolationText!.text);
+    }
+
+    [Fact]
+    public void Doubling_by_video_adds_twice_the_total_and_shows_it()
+    {
+        var f = Running(4, configure: lc => { lc.cashEarned = 200; lc.totalTime = 30.7f; });
+        f.Gc.hitCount = 2;
+        GameConstants.TotalCoins = 0;
+        f.Gc.MakeReport();
+        f.Gc.WatchVideoToDoubleCash(true);
+        Assert.Equal(167 + 334, GameConstants.TotalCoins);
+        Assert.Equal("334", f.Gc.totalCashEarnedText!.text);
+        Assert.Equal(167, f.Gc.totalCashEarned);
+        Assert.True(GameConstants.isUpgradeVideoWatched);
+
+        f.Ports.VideoSucceeds = false;
+        f.Gc.failedRewardedAD = new GameObject("noVideo");
+        f.Gc.failedRewardedAD.SetActive(false);
+        f.Gc.WatchVideoToDoubleCash(true);
+        Assert.Equal(167 + 334, GameConstants.TotalCoins);
+        Assert.True(f.Gc.failedRewardedAD.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 4, 4, 5)]    // the next level opens
+    [InlineData(0, 2, 4, 4)]    // replaying an earlier level changes nothing
+    [InlineData(4, 19, 19, 19)] // past the city mode's limit
+    [InlineData(1, 9, 9, 9)]    // past the parking arena's limit
+    [InlineData(1, 8, 8, 9)]
+    [InlineData(2, 0, 0, 0)]    // free modes keep their progress
+    public void Completing_a_level_advances_progress_only_at_the_frontier(int mode, int level, int before, int after)
+    {
+        var f = Running(mode, level);
+        Prefs.SetInt(GameConstants.UnlockedLevelsKey(mode), before);
+        f.Gc.Comp();
+        Assert.Equal(after, Prefs.GetInt(GameConstants.UnlockedLevelsKey(mode)));
+    }
+
+    [Fact]
+    public void Reaching_five_passenger_levels_unlocks_the_parking_arena_whose_play_button_starts_level_two()
+    {
+        var f = Running(0, 4);
+        Prefs.SetInt(GameConstants.UnlockedLevelsKey(0), 4);
+        f.Gc.Comp();
+        f.Host.RunFor(8f);
+        Assert.True(f.Gc.modeUnlockPopup!.ActiveSelf);
+        Assert.Equal("Parking Mode Unlocked", f.Gc.modeUnlockText!.text);
+        Assert.Equal(1, Prefs.GetInt("UnlockedModeTemp"));
+        Assert.Equal(1, GameData.GetUnlockChapter(1));
+        f.Gc.PlayUnlockedMode();
+        Assert.Equal(1, Prefs.GetInt(GameConstants.currentMode));
+        Assert.Equal(1, Prefs.GetInt(GameConstants.currentLevel));
+    }
+
+    [Fact]
+    public void The_unlock_rules_test_for_equality()
+    {
+        var f = Running(0, 6);
+        Prefs.SetInt(GameConstants.UnlockedLevelsKey(0), 6);   // already past 5, arena still locked
+        f.Gc.Comp();
+        f.Host.RunFor(8f);
+        Assert.False(f.Gc.modeUnlockPopup!.ActiveSelf);
+        Assert.Contains("bigbanner GPBigBanner 5 8", f.Ports.Calls);
+    }
+
+    [Fact]
+    public void The_report_shows_its_lines_in_turn_then_next_in_level_modes_and_continue_in_free_modes()
+    {
+        foreach (var (mode, expectNext) in new[] { (4, true), (5, false) })
+        {
+            var f = Running(mode);
+            var next = new GameObject("next").AddComponent<Button>();
+            var cont = new GameObject("continue").AddComponent<Button>();
+            f.Gc.nextButton = next;
+            f.Gc.continueButton = cont;
+            next.GameObject.SetActive(false);
+            cont.GameObject.SetActive(false);
+            foreach (var l in new[] { f.Gc.cashEarnedText!, f.Gc.totalCashEarnedText! }) l.GameObject.SetActive(false);
+            f.Gc.Comp();
+            f.Host.RunFor(1.9f);
+            Assert.False(f.Gc.cashEarnedText!.GameObject.ActiveSelf);
+            f.Host.RunFor(0.2f);
+            Assert.True(f.Gc.cashEarnedText.GameObject.ActiveSelf);
+            Assert.False(f.Gc.totalCashEarnedText!.GameObject.ActiveSelf);
+            f.Host.RunFor(8f);
+            Assert.True(f.Gc.totalCashEarnedText.GameObject.ActiveSelf);
+            Assert.Equal(expectNext, next.GameObject.ActiveSelf);
+            Assert.Equal(!expectNext, cont.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Next_after_level_six_with_grade_one_shows_the_licence_pop_up_and_stays()
+    {
+        var f = Running(0, 5);
+        Prefs.SetInt("LicenseStatus", 1);
+        f.Gc.Next();
+        Assert.True(f.Gc.licenseExpired!.ActiveSelf);
+        Assert.Equal(6, Prefs.GetInt(GameConstants.currentLevel));
+        Assert.True(GameData.ReturningFromGamePlay);
+        f.Host.RunFor(1f);
+        Assert.Equal("Gameplay", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void Next_at_the_last_city_level_keeps_the_level_and_returns_to_the_menu()
+    {
+        var f = Running(4, 8);
+        var menuBuilt = false;
+        f.Host.Engine.Scenes.Register(1, "MainMenu", _ => menuBuilt = true);
+        Prefs.SetInt(GameConstants.currentLevel, 8);
+        f.Gc.Next();
+        Assert.Equal(8, Prefs.GetInt(GameConstants.currentLevel));
+        f.Host.RunFor(0.2f);
+        Assert.True(menuBuilt);
+        Assert.True(GameData.ReturningFromGamePlay);
+    }
+
+    [Fact]
+    public void Passing_the_first_licence_test_grants_grade_one_and_the_reward_starts_level_four()
+    {
+        var f = Running(3, 0);
+        Prefs.SetInt(GameConstants.UnlockedLevelsKey(0), 2);
+        f.Gc.LevelComplete();
+        Assert.Equal(1, Prefs.GetInt("LicenseStatus"));
+        Assert.Equal(3, Prefs.GetInt(GameConstants.UnlockedLevelsKey(0)));
+        Assert.True(f.Gc.license[0].ActiveSelf);
+        GameConstants.TotalCoins = 10;
+        f.Gc.LicenseReward();
+        Assert.Equal(2010, GameConstants.TotalCoins);
+        Assert.Equal(0, Prefs.GetInt(GameConstants.currentMode));
+        Assert.Equal(3, Prefs.GetInt(GameConstants.currentLevel));
+    }
+
+    [Fact]
+    public void Later_free_rides_earn_no_level_cash_and_fuel_is_measured_against_a_full_tank()
+    {
+        var f = Running(5, configure: lc => lc.cashEarned = 150);
+        GameConstants.TotalCoins = 0;
+        f.Gc.MakeReport();
+        Assert.Equal(150, GameConstants.TotalCoins);
+        f.Gc.Continue();
+        f.Bus.GetComponent<VehicleController>()!.FuelTank = 60f;
+        f.Gc.MakeReport();
+        Assert.Equal(150 - 20, GameConstants.TotalCoins);
+    }
+
+    [Fact]
+    public void Failing_freezes_the_game_behind_the_fail_panel_with_its_event()
+    {
+        var f = Running(1, 3);
+        f.Gc.LevelFail();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.Gc.fail!.ActiveSelf);
+        Assert.Contains("event ParkingArenaFailed LevelNo=4", f.Ports.Calls);
+        Assert.Contains("inter LevelFail", f.Ports.Calls);
+        Assert.False(f.Bus.ActiveSelf);
+    }
+}
