@@ -9,7 +9,7 @@ namespace Busway.Gameplay;
 /// when the button is not on screen: E engine, B seat belt, H horn, C cruise, R reset, O doors, Esc pause
 /// or resume, Enter the objective's OK. F1 (or the "?" button) shows and hides the help overlay that
 /// lists them. While a text field is being typed into, every key is left to the field and the driving
-/// keys read as released.
+/// keys read as released, including the frame whose Enter or Esc ends the edit.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
@@ -55,6 +55,7 @@ public sealed class KeyboardShortcuts : Behaviour
     public GameObject? helpOverlay;
 
     private readonly InputState _released = new();
+    private bool _wasEditing;
 
     /// <summary>The button the last action key clicked, or null (for tests and the log).</summary>
     public string? LastPressed { get; private set; }
@@ -70,7 +71,8 @@ public sealed class KeyboardShortcuts : Behaviour
         var input = engine.Input;
         var ui = engine.FindSystem<UiSystem>();
         var controls = VehicleInputs.Current;
-        if (ui is { IsEditingText: true })
+        // the UI reads the keys first: the Enter or Esc that ends an edit must not also act here
+        if (ui is { IsEditingText: true } || _wasEditing)
         {
             controls.ReadKeyboardAndPad(_released);
             return;
@@ -85,6 +87,8 @@ public sealed class KeyboardShortcuts : Behaviour
         foreach (var (key, button) in ActionKeys)
             if (input.GetKeyDown(key)) Press(ui, button);
     }
+
+    protected override void LateUpdate() => _wasEditing = Engine.Current.FindSystem<UiSystem>() is { IsEditingText: true };
 
     private void Escape(UiSystem ui)
     {
