@@ -81,13 +81,22 @@ public sealed partial class BusManager : Behaviour, IBusSystems
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this && IsAlive(instance) && IsAlive(instance.GameObject))
+        if (instance is not null && instance != this && IsRunning(instance))
         {
             Destroy(GameObject);
             return;
         }
         instance = this;
         GameplayPorts.Bus = this;
+    }
+
+    /// <summary>True for a manager that lives in a scene of the engine now running (not one left over from another).</summary>
+    private static bool IsRunning(BusManager manager)
+    {
+        if (!IsAlive(manager) || !IsAlive(manager.GameObject)) return false;
+        var scene = manager.GameObject.Scene;
+        var scenes = Engine.Current.Scenes;
+        return scene == scenes.Persistent || scenes.Loaded.Contains(scene);
     }
 
     protected override void OnDestroy()

@@ -203,4 +203,15 @@ public class BusManagerEngineTests
         Assert.Null(BusManager.instance);
         Assert.Null(Busway.Gameplay.GameplayPorts.Bus);
     }
+
+    [Fact]
+    public void A_manager_left_over_from_an_engine_that_no_longer_runs_does_not_count()
+    {
+        var old = new BusManagerFixture().Start();
+        var f = new BusManagerFixture();
+        BusManager.instance = old.Manager;
+        f.Start();
+        Assert.Same(f.Manager, BusManager.instance);
+        Assert.False(f.Manager.IsDestroyed);
+    }
 }

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Busway.Gameplay;
+using Busway.Platform;
+
+namespace Busway.Tests.Scenes;
+
+/// <summary>The keyboard, the held on-screen controls and the help overlay of the gameplay scene.</summary>
+public sealed class GameplayKeyboardTests
+{
+    /// <summary>The parking arena after the objective's OK: the driving screen is up at once.</summary>
+    private static GameplaySceneFixture Driving()
+    {
+        var f = new GameplaySceneFixture(1);
+        f.RunToObjective();
+        f.Tap(Key.Enter);
+        f.Host.RunFor(0.2f);
+        Assert.True(f.Gc.busCanvas!.ActiveInHierarchy, "Enter did not take the objective's OK");
+        Assert.False(f.Gc.objective!.ActiveInHierarchy);
+        return f;
+    }
+
+    private static Func<int> CountClicks(GameplaySceneFixture f, string button)
+    {
+        var clicks = 0;
+        f.Named(button).GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+        return () => clicks;
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_through_the_on_screen_buttons()
+    {
+        var f = Driving();
+        f.Tap(Key.Escape);
+        Assert.True(f.Gc.pause_!.ActiveInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(f.Gc.busCanvas!.ActiveInHierarchy);
+
+        f.Tap(Key.Escape);
+        Assert.False(f.Gc.pause_.ActiveInHierarchy);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(f.Gc.busCanvas.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Enter_does_nothing_before_the_objective_has_typed_out()
+    {
+        var f = new GameplaySceneFixture(1);
+        f.Host.RunFor(2.1f);
+        Assert.True(f.Gc.objective!.ActiveInHierarchy);
+        f.Tap(Key.Enter);
+        f.Host.RunFor(0.2f);
+        Assert.True(f.Gc.objective.ActiveInHierarchy);
+        Assert.False(f.Gc.busCanvas!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(Key.B, KeyboardShortcuts.SeatBeltButton)]
+    [InlineData(Key.H, KeyboardShortcuts.HornButton)]
+    [InlineData(Key.C, KeyboardShortcuts.CruiseButton)]
+    [InlineData(Key.R, KeyboardShortcuts.ResetButton)]
+    public void An_action_key_clicks_its_button_once(Key key, string button)
+    {
+        var f = Driving();
+        var clicks = CountClicks(f, button);
+        f.Tap(key);
+        f.Host.Step();
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
+    public void A_key_whose_button_is_not_on_screen_does_nothing()
+    {
+        var f = Driving();
+        var doors = CountClicks(f, KeyboardShortcuts.OpenDoorsButton);
+        var engine = CountClicks(f, KeyboardShortcuts.StartEngineButton);
+        f.Tap(Key.O);
+        f.Tap(Key.E);
+        Assert.Equal(0, doors());
+        Assert.Equal(0, engine());
+
+        f.Gc.openDoorsBtn!.SetActive(true);
+        f.Tap(Key.O);
+        Assert.Equal(1, doors());
+    }
+
+    [Fact]
+    public void The_driving_keys_work_the_vehicle_inputs()
+    {
+        var f = Driving();
+        var controls = VehicleInputs.Current;
+        f.Input.SetKey(Key.W, true);
+        f.Input.SetKey(Key.D, true);
+        f.Host.RunFor(0.5f);
+        Assert.True(controls.ThrottleInput > 0.9f);
+        Assert.True(controls.SteerInput > 0.5f);
+        f.Input.SetKey(Key.W, false);
+        f.Input.SetKey(Key.D, false);
+        f.Input.SetKey(Key.Space, true);
+        f.Host.RunFor(0.5f);
+        Assert.Equal(0f, controls.ThrottleInput);
+        Assert.True(controls.BrakeInput > 0.9f);
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_text_field_are_left_to_it_including_the_escape_that_ends_the_edit()
+    {
+        var f = Driving();
+        var canvas = UiBuilder.Canvas("Test Canvas", 20);
+        var field = UiBuilder.InputField(canvas, "NameField", UiPlace.Center(0f, 0f, 600f, 100f));
+        f.Host.Step();
+        Assert.True(f.Ui.ClickAt(f.CentreOf(field.GameObject)));
+        Assert.True(f.Ui.IsEditingText);
+        var horn = CountClicks(f, KeyboardShortcuts.HornButton);
+
+        f.Input.SetKey(Key.W, true);
+        f.Input.AddText('h');
+        f.Tap(Key.H);
+        f.Host.RunFor(0.3f);
+        Assert.Equal(0, horn());
+        Assert.Equal(0f, VehicleInputs.Current.ThrottleInput);
+        Assert.Equal("h", field.Text);
+        f.Input.SetKey(Key.W, false);
+
+        f.Tap(Key.Escape);                  // ends the edit only
+        Assert.False(f.Ui.IsEditingText);
+        Assert.False(f.Gc.pause_!.ActiveInHierarchy);
+        f.Tap(Key.Escape);                  // now it pauses
+        Assert.True(f.Gc.pause_.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void F1_and_the_question_button_toggle_the_help_and_escape_closes_it_first()
+    {
+        var f = Driving();
+        var help = f.Named("HelpOverlay");
+        Assert.False(help.ActiveInHierarchy);
+        f.Tap(Key.F1);
+        Assert.True(help.ActiveInHierarchy);
+        f.Tap(Key.F1);
+        Assert.False(help.ActiveInHierarchy);
+
+        Assert.True(f.Ui.Click("HelpButton"), f.Ui.LastClickRefusal);
+        Assert.True(help.ActiveInHierarchy);
+        f.Tap(Key.Escape);
+        Assert.False(help.ActiveInHierarchy);
+        Assert.False(f.Gc.pause_!.ActiveInHierarchy);
+        Assert.Equal(KeyboardShortcuts.HelpLines.Count, help.GetComponentsInChildren<Text>().Count(t => t.Name.StartsWith("HelpAction", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_pedal_counts_as_pressed_while_held_and_a_release_by_the_game_sticks_until_the_next_press()
+    {
+        var f = Driving();
+        var gas = VehicleInputs.Current.Gas;
+        var pedal = f.CentreOf(f.Gc.Gas!.GameObject);
+        f.Input.SetPointer(pedal, true);
+        f.Host.RunFor(0.3f);
+        Assert.True(gas.Pressed);
+        Assert.True(gas.Input > 0.5f);
+
+        VehicleInputs.Current.Release();    // the level set-up lets go of the pedals
+        f.Host.RunFor(0.2f);
+        Assert.False(gas.Pressed);
+        f.Input.SetPointer(pedal, false);
+        f.Host.Step();
+        f.Input.SetPointer(pedal, true);
+        f.Host.Step();
+        Assert.True(gas.Pressed);
+
+        f.Input.SetPointer(pedal, false);
+        f.Host.Step();
+        Assert.False(gas.Pressed);
+
+        f.Gc.Gas.Interactable = false;      // cruise control locks the pedal
+        f.Input.SetPointer(pedal, true);
+        f.Host.RunFor(0.2f);
+        Assert.False(gas.Pressed);
+    }
+
+    [Fact]
+    public void The_wheel_layout_shows_the_wheel_and_turning_it_steers()
+    {
+        var f = Driving();
+        var arrows = f.Named("SteeringArrows");
+        var wheel = f.Named("SteeringWheel");
+        Assert.True(arrows.ActiveInHierarchy);
+        Assert.False(wheel.ActiveInHierarchy);
+
+        VehicleInputs.Current.Layout = ControlLayout.SteeringWheel;
+        f.Host.Step();
+        Assert.False(arrows.ActiveInHierarchy);
+        Assert.True(wheel.ActiveInHierarchy);
+        f.Host.Step();
+
+        var rect = RectTransform.Of(wheel).GetPixelRect();
+        var top = new Vector2(rect.Center.X, rect.Y + 10f);
+        var right = new Vector2(rect.XMax - 10f, rect.Center.Y);
+        f.Input.SetPointer(top, true);
+        f.Host.Step();
+        f.Input.SetPointer(right, true);   // a quarter turn clockwise
+        f.Host.Step();
+        Assert.InRange(VehicleInputs.Current.SteeringWheel, 0.6f, 0.7f);
+        f.Input.SetPointer(right, false);
+        f.Host.RunFor(0.6f);
+        Assert.Equal(0f, VehicleInputs.Current.SteeringWheel);
+    }
+}
