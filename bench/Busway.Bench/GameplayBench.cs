@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Busway.Content;
+using Busway.Platform;
+using Busway.Scenes;
+using Scenes = Busway.Scenes;
+
+namespace Busway.Bench;
+
+/// <summary>
+/// Gameplay figures: the level load, the headless speed of a whole level driven by the autopilot at a
+/// fixed 1/60 s frame, and the per-frame allocation once the level runs; and the playthrough command.
+/// </summary>
+public static class GameplayBench
+{
+    public static void Run(Report report, ContentSet content)
+    {
+        LevelLoad(report, content);
+        Speed(report, content, "offroad level 1", 0, 0, 300);
+        Speed(report, content, "city level 9", 4, 8, 100);
+    }
+
+    private static void LevelLoad(Report report, ContentSet content)
+    {
+        // warm the builders once, then time a fresh load of the gameplay scene with its environment
+        var warm = Scenes.Playthrough.CreateHost(content, 4, 0);
+        warm.Load(GameplayScene.BuildIndex);
+        warm.RunFrames(3);
+        var samples = new List<double>();
+        for (var i = 0; i < 5; i++)
+        {
+            var host = Scenes.Playthrough.CreateHost(content, i % 2 == 0 ? 4 : 0, 0);
+            var sw = Stopwatch.StartNew();
+            host.Load(GameplayScene.BuildIndex);
+            host.RunFrames(3); // the environment loads beside it on a later frame
+            sw.Stop();
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        report.AtMost("level load (scene, environment, first frames)", Report.Median(samples), 300, "ms",
+            $"max {samples.Max():0} ms over 5 loads, city and offroad");
+    }
+
+    private static void Speed(Report report, ContentSet content, string name, int mode, int level, double bound)
+    {
+        var host = Scenes.Playthrough.CreateHost(content, mode, level);
+        var sw = Stopwatch.StartNew();
+        var result = Scenes.Playthrough.Run(host, 900f);
+        sw.Stop();
+        var ratio = result.GameSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-6);
+        report.AtLeast($"headless speed, {name}", ratio, bound, "× real time",
+            $"{result.Outcome}, {result.GameSeconds:0} game s in {sw.Elapsed.TotalSeconds:0.00} s");
+
+        // allocation while driving: a fresh run of the same level, measured after a warm-up
+        var again = Scenes.Playthrough.CreateHost(content, mode, level);
+        again.Load(GameplayScene.BuildIndex);
+        new GameObject("Autopilot").AddComponent<Busway.Gameplay.Autopilot>();
+        again.RunFor(12f);
+        var allocs = new List<double>();
+        var gen0 = GC.CollectionCount(0);
+        for (var i = 0; i < 1800; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            again.Step();
+            allocs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var collections = GC.CollectionCount(0) - gen0;
+        report.AtMost($"gameplay frame allocation, {name}", Report.Median(allocs), 0, "bytes",
+            $"mean {allocs.Average():0} bytes, {collections} gen-0 collections in 30 game s");
+    }
+
+    /// <summary>`playthrough MODE LEVEL`: plays one level and prints how it went.</summary>
+    public static int PlayOne(ContentSet content, string modeText, string levelText)
+    {
+        if (!int.TryParse(modeText, out var mode) || mode is < 0 or > 5 || !int.TryParse(levelText, out var level) || level < 0)
+        {
+            Console.Error.WriteLine("usage: playthrough MODE LEVEL   (MODE 0-5, LEVEL the zero-based level index)");
+            return 2;
+        }
+        var host = Scenes.Playthrough.CreateHost(content, mode, level);
+        var sw = Stopwatch.StartNew();
+        var r = Scenes.Playthrough.Run(host, 1800f);
+        sw.Stop();
+        Console.WriteLine($"mode {mode}, level index {level}: {r.Outcome}");
+        foreach (var line in r.ReportLines) Console.WriteLine("  " + line);
+        Console.WriteLine($"coins before {r.CoinsBefore}, after {r.CoinsAfter}");
+        Console.WriteLine($"game seconds {r.GameSeconds:0.0}, wall seconds {sw.Elapsed.TotalSeconds:0.00}, frames {r.Frames}");
+        return r.Completed ? 0 : 1;
+    }
+}
