@@ -32,11 +32,26 @@ public sealed class HostOptions
     public int BenchFrames { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>With --level MODE:LEVEL the game starts straight in that level (zero-based index); null starts at the splash.</summary>
+    public (int Mode, int Level)? StartLevel { get; private set; }
     public bool ResetProgress { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>What is wrong with the command line, or null when it is sound.</summary>
     public string? Error { get; private set; }
+
+    private string? LevelChoice(string? value)
+    {
+        var parts = (value ?? "").Split(':');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var mode) && mode is >= 0 and <= 5
+            && int.TryParse(parts[1], out var level) && level is >= 0 and < 100)
+        {
+            StartLevel = (mode, level);
+            return null;
+        }
+        return $"--level needs MODE:LEVEL with MODE 0-5 and a zero-based LEVEL, e.g. --level 4:0 (got '{value}')";
+    }
 
     public static string Usage => """
         Usage: Busway [options]
@@ -51,6 +66,7 @@ public sealed class HostOptions
           --frames N              draw N frames, then exit (default 60 with --screenshot)
           --bench-frames N        time N frames with the frame rate uncapped, print median and 99th percentile, exit
           --autoplay              the bus drives the route by itself
+          --level MODE:LEVEL      start straight in a level (MODE 0-5, LEVEL the zero-based index)
           --reset-progress        erase the saved progress before starting
           --help                  show this text
 
@@ -101,6 +117,7 @@ public sealed class HostOptions
                 case "--check-content": error = Flag(name, inline, () => CheckContent = true); break;
                 case "--fullscreen": error = Flag(name, inline, () => Fullscreen = true); break;
                 case "--autoplay": error = Flag(name, inline, () => Autoplay = true); break;
+                case "--level": error = LevelChoice(Value()); break;
                 case "--reset-progress": error = Flag(name, inline, () => ResetProgress = true); break;
                 case "--help" or "-h" or "-?": error = Flag(name, inline, () => Help = true); break;
                 default:

@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Busway.Desktop;
 
@@ -15,7 +14,6 @@ public static class Program
     public const int ExitNoDisplay = 3;
 
     /// <summary>The game's content checker, looked up by name so the host needs nothing from the game to build.</summary>
-    public const string ContentCheckType = "Busway.ContentCheck, Busway.Game";
 
     public static int Main(string[] args)
     {
@@ -58,26 +56,16 @@ public static class Program
         !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>
-    /// Runs the game's content checker when the game provides one: a static class <c>Busway.ContentCheck</c>
-    /// with <c>public static int Run(TextWriter output)</c> returning the exit code.
-    /// </summary>
+    /// <summary>Loads and checks every content file; prints what was checked; 0 when all is sound.</summary>
     private static int RunContentCheck()
     {
-        var type = Type.GetType(ContentCheckType, throwOnError: false);
-        var run = type?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(TextWriter)]);
-        if (run is null || run.ReturnType != typeof(int))
-        {
-            Console.WriteLine("content: nothing to check yet");
-            return ExitOk;
-        }
         try
         {
-            return (int)run.Invoke(null, [Console.Out])!;
+            return Busway.Content.ContentCheck.Run(Console.Out);
         }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"content: the checker failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+            Console.Error.WriteLine($"content: cannot read the content folder: {ex.Message}");
             return ExitFailure;
         }
     }

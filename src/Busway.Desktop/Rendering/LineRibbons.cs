@@ -6,7 +6,7 @@ namespace Busway.Desktop.Rendering;
 /// <summary>
 /// Turns line renderers (routes, arrow lines) into flat ribbons lying <see cref="Lift"/> above their
 /// points, <see cref="LineRenderer.Width"/> wide, the texture running along the line once per
-/// <see cref="LineRenderer.TextureTile"/> metres (u across, v along). A ribbon is rebuilt only when its
+/// <see cref="LineRenderer.TextureTile"/> metres (u along, v across). A ribbon is rebuilt only when its
 /// points, width or tiling change; ribbons of lines that went away are freed.
 /// </summary>
 public sealed class LineRibbons : IDisposable
@@ -60,8 +60,8 @@ public sealed class LineRibbons : IDisposable
             var dir = Direction(points, i);
             var side = new Vector3(dir.Z, 0, -dir.X);
             var lifted = p + new Vector3(0, Lift, 0);
-            d.AddVertex(lifted - side * half, Vector3.UnitY, new Vector2(0, along * perMetre));
-            d.AddVertex(lifted + side * half, Vector3.UnitY, new Vector2(1, along * perMetre));
+            d.AddVertex(lifted - side * half, Vector3.UnitY, new Vector2(along * perMetre, 0));
+            d.AddVertex(lifted + side * half, Vector3.UnitY, new Vector2(along * perMetre, 1));
             if (i > 0)
             {
                 var b = d.VertexCount - 4;

@@ -6,6 +6,7 @@ public sealed partial class ContentSet
     public static IReadOnlyList<ContentKind> AllKinds { get; } =
     [
         MapContent.Kind,
+        Bus.BusContent.Kind,
         LevelContent.Kind,
         World.SoundContent.Kind,
     ];

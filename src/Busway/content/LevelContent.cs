@@ -188,10 +188,11 @@ public static class LevelContent
                 throw new ContentError(s.At, $"{where}: a level has at most one station stage");
             if (s.Finish && level.Race is null) throw new ContentError(s.At, $"{where}: 'finish' targets the race's finish line, but the level has no race");
             var ends = s.Finish || !s.HasTarget || s.Stop?.Kind is StopKind.Dropoff or StopKind.Both or StopKind.Parking;
+            var target = s.Stop?.At ?? s.At;
             if (ends && !last)
-                throw new ContentError(s.At, $"{where}: this stage ends the level, so it must be the last one ({level.Stages.Count - i - 1} more follow)");
+                throw new ContentError(target, $"{where}: this stage ends the level, so it must be the last one ({level.Stages.Count - i - 1} more follow)");
             if (!ends && last)
-                throw new ContentError(s.At, $"{where}: the last stage must end the level: a drop-off, parking or both stop, the race's finish, or no target on a coin-collection level");
+                throw new ContentError(target, $"{where}: the last stage must end the level: a drop-off, parking or both stop, the race's finish, or no target on a coin-collection level");
             switch (s.Stop?.Kind)
             {
                 case StopKind.Pickup or StopKind.Both:

@@ -49,12 +49,13 @@ public static class LevelPlacement
     /// Metres from the site to the right-hand edge of the road it stands on, measured along its right
     /// (searched in 0.25-m steps; the door side of the bus faces this way).
     /// </summary>
-    public static float RoadEdgeToRight(RoadGraph roads, MapSite site) => EdgeAlong(roads, site.Position, Right(site));
+    public static float RoadEdgeToRight(RoadGraph roads, MapSite site) => RoadEdge(roads, site.Position, Right(site));
 
     /// <summary>Metres from the site to the left-hand edge of its road.</summary>
-    public static float RoadEdgeToLeft(RoadGraph roads, MapSite site) => EdgeAlong(roads, site.Position, -Right(site));
+    public static float RoadEdgeToLeft(RoadGraph roads, MapSite site) => RoadEdge(roads, site.Position, -Right(site));
 
-    private static float EdgeAlong(RoadGraph roads, Vector3 from, Vector3 direction)
+    /// <summary>Metres from a point on a road to the road's edge in a direction (0 when the point is off the road).</summary>
+    public static float RoadEdge(RoadGraph roads, Vector3 from, Vector3 direction)
     {
         for (var d = 0f; d <= 40f; d += 0.25f)
             if (roads.DistanceFromRoad(from + direction * d) > 0f) return d;

@@ -112,6 +112,10 @@ public class LevelController : LevelModel
         {
             gc.ShowAll();
             if (rb is not null) rb.IsKinematic = false;
+            // The first stage left the engine off: offer the start button as the route modes do, or the
+            // bus could never move.
+            if (i == 0 && !isRace && vehicle is { EngineRunning: false })
+                Tweens.DelayedCall(0.1f, () => GameplayPorts.Bus?.startButton?.SetActive(true));
             return;
         }
 

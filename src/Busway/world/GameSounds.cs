@@ -37,7 +37,7 @@ public sealed partial class GameSounds
         (Ids.BrakeSqueal, true), (Ids.Confetti, false),
     ];
 
-    private static readonly Dictionary<string, GameSounds> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<GameSounds>> Cache = new(StringComparer.Ordinal);
     private static readonly object CacheLock = new();
 
     private readonly Dictionary<string, GameSound> _byId = new(StringComparer.Ordinal);
@@ -83,19 +83,36 @@ public sealed partial class GameSounds
     /// <summary>The library of the content folder found beside the game (made on first use).</summary>
     public static GameSounds Default => Load(ContentPaths.Find());
 
-    /// <summary>The library of a content folder: made on first use, then the same instance. Throws <see cref="ContentError"/>.</summary>
-    public static GameSounds Load(string contentRoot) => Load(contentRoot, null);
+    /// <summary>
+    /// The library of a content folder: made on first use, then the same instance; a call while it is being made
+    /// waits for it. Throws <see cref="ContentError"/> (again on every call, for a broken folder).
+    /// </summary>
+    public static GameSounds Load(string contentRoot) => Entry(contentRoot, null).Value;
+
+    /// <summary>
+    /// Starts making the library on a worker thread and returns at once, so a host can have it ready by the time the
+    /// first scene asks for it; <see cref="Load(string)"/> then waits for it. Errors surface in that later call.
+    /// </summary>
+    public static void BeginLoad(string contentRoot)
+    {
+        var entry = Entry(contentRoot, null);
+        if (!entry.IsValueCreated) _ = Task.Run(() => entry.Value);
+    }
 
     /// <summary>As <see cref="Load(string)"/>, with the sounds file already read (the content check's link step).</summary>
-    internal static GameSounds Load(string contentRoot, SoundLibraryData? data)
+    internal static GameSounds Load(string contentRoot, SoundLibraryData? data) => Entry(contentRoot, data).Value;
+
+    private static Lazy<GameSounds> Entry(string contentRoot, SoundLibraryData? data)
     {
         var root = Path.GetFullPath(contentRoot);
         lock (CacheLock)
         {
-            if (Cache.TryGetValue(root, out var cached)) return cached;
-            var made = Build(data ?? SoundContent.Load(root), root);
-            Cache[root] = made;
-            return made;
+            if (!Cache.TryGetValue(root, out var entry))
+            {
+                entry = new Lazy<GameSounds>(() => Build(data ?? SoundContent.Load(root), root), LazyThreadSafetyMode.ExecutionAndPublication);
+                Cache[root] = entry;
+            }
+            return entry;
         }
     }
 
@@ -125,11 +142,5 @@ public sealed partial class GameSounds
         var voices = new List<VoiceLine>(data.Voices.Count);
         foreach (var v in data.Voices) voices.Add(new VoiceLine(v.Id, v.Kind, v.Caption, LoadVoice(v, contentRoot)));
         return new GameSounds(sounds, voices);
-    }
-
-    /// <summary>Forgets the made libraries (tests that change a content folder).</summary>
-    internal static void ClearCache()
-    {
-        lock (CacheLock) Cache.Clear();
     }
 }

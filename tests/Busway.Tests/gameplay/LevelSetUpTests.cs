@@ -25,8 +25,8 @@ public class LevelSetUpTests
         Assert.False(f.Bus.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Contains("station 2", f.Ports.Calls);
         f.Host.RunFor(0.5f);
-        Assert.False(f.Ports.startButton!.ActiveSelf);   // no start button outside modes 0 and 4
-        Assert.False(f.Target.ActiveSelf);               // no route target either
+        Assert.True(f.Ports.startButton!.ActiveSelf);    // the driver starts the engine here too
+        Assert.False(f.Target.ActiveSelf);               // but no route target is drawn
     }
 
     [Theory]

@@ -16,6 +16,9 @@ public sealed class GameplayKeyboardTests
         f.Host.RunFor(0.2f);
         Assert.True(f.Gc.busCanvas!.ActiveInHierarchy, "Enter did not take the objective's OK");
         Assert.False(f.Gc.objective!.ActiveInHierarchy);
+        f.Tap(Key.E);   // the engine start takes the start button off the screen
+        f.Host.RunFor(0.2f);
+        Assert.True(f.Gc.BusVehicle!.EngineRunning, "E did not start the engine");
         return f;
     }
 
@@ -144,7 +147,7 @@ public sealed class GameplayKeyboardTests
         f.Tap(Key.Escape);
         Assert.False(help.ActiveInHierarchy);
         Assert.False(f.Gc.pause_!.ActiveInHierarchy);
-        Assert.Equal(KeyboardShortcuts.HelpLines.Count, help.GetComponentsInChildren<Text>().Count(t => t.Name.StartsWith("HelpAction", StringComparison.Ordinal)));
+        Assert.Equal(KeyboardShortcuts.HelpLines.Count, help.GetComponentsInChildren<Text>(includeInactive: true).Count(t => t.Name.StartsWith("HelpAction", StringComparison.Ordinal)));
     }
 
     [Fact]

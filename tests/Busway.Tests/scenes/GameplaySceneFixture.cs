@@ -66,19 +66,4 @@ internal sealed class GameplaySceneFixture
 
     /// <summary>The centre of a widget in window pixels.</summary>
     public Vector2 CentreOf(GameObject widget) => RectTransform.Of(widget).GetPixelRect().Center;
-
-    /// <summary>A stand-in for the bus systems that hands the level set-up the scene's own start button.</summary>
-    public sealed class BusSystems(GameObject startButton) : IBusSystems
-    {
-        public int engineMaxHealth => 100;
-        public int engineCurrentHealth { get; set; } = 100;
-        public bool onCruise => false;
-        public GameObject? startButton { get; } = startButton;
-        public Text? speedText => null;
-        public Text? soundNameText => null;
-        public GameObject? cruise => null;
-        public void CalculateEngineHealthFiller(int maxHealth, int currentHealth) { }
-        public void CruiseButtonClicked() { }
-        public void SelectStation(int index) { }
-    }
 }

@@ -111,11 +111,11 @@ public sealed class GameplaySceneTests
     [InlineData(4, true)]
     [InlineData(1, false)]
     [InlineData(3, false)]
-    public void Pressing_ok_sets_the_first_stage_up(int mode, bool startButton)
+    public void Pressing_ok_sets_the_first_stage_up(int mode, bool screenWaitsForEngine)
     {
         var f = new GameplaySceneFixture(mode);
         var start = f.Named(KeyboardShortcuts.StartEngineButton);
-        GameplayPorts.Bus = new GameplaySceneFixture.BusSystems(start);
+        Assert.Same(start, GameplayPorts.Bus?.startButton);   // the scene's bus systems own the start button
         f.RunToObjective();
         var bus = f.Gc.bus!;
         bus.Transform.Position += new Vector3(30f, 0f, 30f);   // wherever it is, the set-up puts it back
@@ -129,11 +129,38 @@ public sealed class GameplaySceneTests
         Assert.False(start.ActiveInHierarchy);
         f.Host.RunFor(0.1f);
         Assert.False(f.Gc.objective!.ActiveInHierarchy);
-        Assert.Equal(startButton, start.ActiveInHierarchy);
-        // with the start button the driving screen waits for the engine; without it the screen is up at once
-        Assert.Equal(!startButton, f.Gc.busCanvas!.ActiveInHierarchy);
+        Assert.True(start.ActiveInHierarchy);   // every mode's first stage waits for the driver to start the engine
+        // in the route modes the driving screen waits for the engine; in the others it is up at once
+        Assert.Equal(!screenWaitsForEngine, f.Gc.busCanvas!.ActiveInHierarchy);
         Assert.True(bus.ActiveInHierarchy);
         Assert.True(f.Gc.busCamera!.ActiveInHierarchy);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void The_first_stage_of_every_mode_drives_without_a_fault(int mode)
+    {
+        var f = new GameplaySceneFixture(mode);
+        f.RunToObjective();
+        Assert.True(f.Ui.Click(KeyboardShortcuts.ObjectiveOkButton), f.Ui.LastClickRefusal);
+        f.Host.RunFor(0.3f);
+        var vehicle = f.Gc.BusVehicle!;
+        Assert.True(f.Ui.Click(KeyboardShortcuts.StartEngineButton), f.Ui.LastClickRefusal);
+        var from = f.Gc.bus!.Transform.Position;
+        f.Input.SetKey(Key.W, true);
+        f.Host.RunFor(4f);
+
+        Assert.True(f.Gc.busCanvas!.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(from, f.Gc.bus.Transform.Position) > 5f, "the bus did not move");
+        Assert.NotNull(MapWorld.Find());
+        if (mode is 0 or 4)
+        {
+            // the stage's route is planned along the roads into the minimap line and the arrows on the road
+            Assert.True(f.Gc.map!.IsShowing);
+            Assert.All(f.Gc.map.Lines, l => Assert.True(l.Points.Length >= 2));
+            Assert.Contains(f.Gc.Path!.GetComponent<LineRenderer>()!, f.Gc.map.Lines);
+        }
         Assert.Empty(f.Errors);
     }
 }

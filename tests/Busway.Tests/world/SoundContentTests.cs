@@ -99,6 +99,17 @@ public sealed class SoundContentTests : IDisposable
     }
 
     [Fact]
+    public void A_library_started_early_is_the_one_the_first_scene_then_gets()
+    {
+        var root = Fixture("sounds:", "sounds:");
+        GameSounds.BeginLoad(root);
+        var library = GameSounds.Load(root);     // waits for the worker if it is still busy
+        Assert.Same(library, GameSounds.Load(root));
+        Assert.Equal(SoundStage.Library.Sounds.Select(s => s.Id), library.Sounds.Select(s => s.Id));
+        Assert.True(library.Clip(GameSounds.Ids.Menu).Samples.AsSpan().SequenceEqual(SoundStage.Library.Clip(GameSounds.Ids.Menu).Samples));
+    }
+
+    [Fact]
     public void The_repository_sounds_pass_the_check_and_are_summarised()
     {
         var set = ContentSet.Load(ContentPaths.Find(), [SoundContent.Kind]);

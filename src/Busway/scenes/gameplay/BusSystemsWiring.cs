@@ -65,7 +65,7 @@ public static class BusSystemsWiring
         if (sounds is not null) TakeSounds(bm, root, sounds);
         MakeEffects(bm, root);
         BindButtons(bm, w);
-        foreach (var bus in gc.buses) WireBus(bus, w, sounds);
+        foreach (var bus in gc.buses) WireBus(bus, w, sounds, gc.lowFuelAlarm);
         root.AddComponent<BusRadioKeys>();
         return bm;
     }
@@ -74,6 +74,8 @@ public static class BusSystemsWiring
     {
         bm.radioClips = new List<AudioClip>(sounds.Radio);
         if (sounds.TryGetClip(GameSounds.Ids.SeatBelt, out var belt)) bm.seatBeltSound = belt;
+        // the air brakes sigh as the bus pulls up at a stop
+        if (sounds.TryGetClip(GameSounds.Ids.Brakes, out var halt)) bm.busStopSound = halt;
         bm.brakesSoundLoop = LoopSource(root, "BrakesSoundLoop", sounds, GameSounds.Ids.BrakeSqueal);
         bm.reverseSound = LoopSource(root, "ReverseSound", sounds, GameSounds.Ids.Reverse);
     }
@@ -142,8 +144,8 @@ public static class BusSystemsWiring
         button.OnClick.AddListener(bm.OpenRepairEngineDialogue);
     }
 
-    /// <summary>A bus of the scene: its bus component from its layout, the effects, the alarm and the lines.</summary>
-    private static void WireBus(GameObject bus, Widgets w, GameSounds? sounds)
+    /// <summary>A bus of the scene: its bus component from its layout, the effects, the low-fuel alarm and the lines.</summary>
+    private static void WireBus(GameObject bus, Widgets w, GameSounds? sounds, AudioSource? lowFuelAlarm)
     {
         var layout = bus.GetComponent<BusLayout>()
             ?? throw new InvalidOperationException($"bus systems: bus '{bus.Name}' has no layout");
@@ -184,10 +186,15 @@ public static class BusSystemsWiring
         sparks.GravityModifier = 1f;
         bc.explosionParticle = sparks.GameObject;
 
-        var alarm = new GameObject("LowFuelAlarm", bus.Transform).AddComponent<AudioSource>();
-        alarm.Loop = true;
-        if (sounds is not null && sounds.TryGetClip(GameSounds.Ids.LowFuel, out var beep)) alarm.Clip = beep;
-        alarm.GameObject.SetActive(false);
+        // one alarm for the scene: the level's low-fuel alarm when the scene has one
+        var alarm = lowFuelAlarm;
+        if (alarm is null)
+        {
+            alarm = new GameObject("LowFuelAlarm", bus.Transform).AddComponent<AudioSource>();
+            alarm.Loop = true;
+            if (sounds is not null && sounds.TryGetClip(GameSounds.Ids.LowFuel, out var beep)) alarm.Clip = beep;
+            alarm.GameObject.SetActive(false);
+        }
         bc.lowFuel = alarm;
 
         if (sounds is not null)

@@ -136,7 +136,7 @@ internal static class DrivingScreen
         // the layout switch: child 0 is the arrows picture, child 1 the wheel picture
         var change = UiBuilder.Button(c, "ChangeControlsButton", null, UiPlace.At(UiAnchor.BottomLeft, 540f, 40f, 104f, 104f), null, Dark);
         change.GetComponent<Image>()!.CornerRadius = 52f;
-        UiBuilder.Image(change, "ControlsArrowsPicture", GameplayIcons.ArrowRight, UiPlace.Center(0f, 0f, 60f, 60f));
+        UiBuilder.Image(change, "ControlsArrowsPicture", GameplayIcons.ArrowsPair, UiPlace.Center(0f, 0f, 70f, 70f));
         Hidden(UiBuilder.Image(change, "ControlsWheelPicture", GameplayIcons.SteeringWheel, UiPlace.Center(0f, 0f, 64f, 64f)));
     }
 
@@ -160,9 +160,9 @@ internal static class DrivingScreen
 
         var speed = UiBuilder.Panel(c, "SpeedDisplay", UiPlace.At(UiAnchor.BottomRight, -40f, 380f, 300f, 100f), Dark, 30f);
         speed.RaycastTarget = false;
-        var speedText = UiBuilder.Label(speed, "SpeedText", "0", UiPlace.At(UiAnchor.Left, 20f, 0f, 170f, 90f), 64f, UiStyle.TextColor, TextAlignment.MiddleRight, bold: true);
+        var speedText = UiBuilder.Label(speed, "SpeedText", "0", UiPlace.At(UiAnchor.Left, 16f, 0f, 168f, 90f), 64f, UiStyle.TextColor, TextAlignment.MiddleRight, bold: true);
         FitOneLine(speedText, 64f);
-        UiBuilder.Label(speed, "SpeedUnitText", "km/h", UiPlace.At(UiAnchor.Right, -16f, -8f, 100f, 50f), 30f, Muted, TextAlignment.MiddleLeft);
+        UiBuilder.Label(speed, "SpeedUnitText", "km/h", UiPlace.At(UiAnchor.Right, -14f, -10f, 92f, 50f), 30f, Muted, TextAlignment.MiddleLeft);
 
         var sign = UiBuilder.Image(c, "SpeedLimitSign", GameplayIcons.Disc, UiPlace.At(UiAnchor.BottomRight, -356f, 380f, 100f, 100f), Color.White);
         UiBuilder.Image(sign, "SpeedLimitRing", GameplayIcons.SignRing, UiPlace.Fill(), UiStyle.NegativeColor);
@@ -177,7 +177,7 @@ internal static class DrivingScreen
 
         IconButton(c, KeyboardShortcuts.HornButton, GameplayIcons.Horn, UiPlace.At(UiAnchor.BottomRight, -160f, 500f, 100f, 100f));
         var belt = UiBuilder.Node(c, "SeatBeltControl", UiPlace.At(UiAnchor.BottomRight, -280f, 500f, 100f, 100f));
-        IconButton(belt, KeyboardShortcuts.SeatBeltButton, GameplayIcons.SeatBelt, UiPlace.Fill());
+        IconButton(belt, KeyboardShortcuts.SeatBeltButton, GameplayIcons.SeatBelt, UiPlace.Center(0f, 0f, 100f, 100f));
 
         var radio = UiBuilder.Panel(c, "Radio", UiPlace.At(UiAnchor.BottomRight, -40f, 620f, 460f, 84f), Dark, 42f);
         radio.RaycastTarget = false;
@@ -193,22 +193,24 @@ internal static class DrivingScreen
     /// <summary>The cruise panel: the speed dial with − and +, the on and off buttons and the state pictures.</summary>
     private static void CruisePanel(Canvas c)
     {
-        var panel = UiBuilder.Panel(c, "CruisePanel", UiPlace.At(UiAnchor.BottomRight, -400f, 500f, 480f, 210f));
-        var title = UiBuilder.Label(panel, "CruiseTitle", "CRUISE", UiPlace.At(UiAnchor.TopLeft, 24f, -10f, 200f, 50f), 32f, Muted, TextAlignment.MiddleLeft, bold: true);
+        var panel = UiBuilder.Panel(c, "CruisePanel", UiPlace.At(UiAnchor.BottomRight, -470f, 380f, 580f, 210f));
+        var title = UiBuilder.Label(panel, "CruiseTitle", "CRUISE CONTROL", UiPlace.At(UiAnchor.TopLeft, 24f, -12f, 330f, 50f), 32f, Muted, TextAlignment.MiddleLeft, bold: true);
         title.WrapText = false;
-        var on = UiBuilder.Panel(panel, "CruiseOnIndicator", UiPlace.At(UiAnchor.TopRight, -20f, -12f, 130f, 46f), UiStyle.PositiveColor, 23f);
+        var on = UiBuilder.Panel(panel, "CruiseOnIndicator", UiPlace.At(UiAnchor.TopRight, -20f, -14f, 130f, 46f), UiStyle.PositiveColor, 23f);
         on.RaycastTarget = false;
         UiBuilder.Label(on, "CruiseOnIndicatorText", "ON", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true);
         on.GameObject.SetActive(false);
-        var off = UiBuilder.Panel(panel, "CruiseOffIndicator", UiPlace.At(UiAnchor.TopRight, -20f, -12f, 130f, 46f), UiStyle.NeutralColor, 23f);
+        var off = UiBuilder.Panel(panel, "CruiseOffIndicator", UiPlace.At(UiAnchor.TopRight, -20f, -14f, 130f, 46f), UiStyle.NeutralColor, 23f);
         off.RaycastTarget = false;
         UiBuilder.Label(off, "CruiseOffIndicatorText", "OFF", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true);
 
         UiBuilder.Button(panel, "CruiseDecreaseButton", "-", UiPlace.At(UiAnchor.BottomLeft, 20f, 20f, 84f, 84f), null, UiStyle.NeutralColor, fontSize: 56f);
-        var dial = UiBuilder.Label(panel, "CruiseSpeedText", "50", UiPlace.At(UiAnchor.Bottom, -84f, 24f, 120f, 76f), 56f, UiStyle.TextColor, bold: true);
-        dial.WrapText = false;
-        UiBuilder.Label(panel, "CruiseUnitText", "km/h", UiPlace.At(UiAnchor.Bottom, -84f, 2f, 120f, 30f), 30f, Muted);
-        UiBuilder.Button(panel, "CruiseIncreaseButton", "+", UiPlace.At(UiAnchor.Bottom, 10f, 20f, 84f, 84f), null, UiStyle.NeutralColor, fontSize: 56f);
+        var dial = UiBuilder.Panel(panel, "CruiseDial", UiPlace.At(UiAnchor.BottomLeft, 112f, 20f, 140f, 84f), GameplayUi.Dark, 20f);
+        dial.RaycastTarget = false;
+        var speed = UiBuilder.Label(dial, "CruiseSpeedText", "50", UiPlace.At(UiAnchor.Top, 0f, 2f, 130f, 56f), 48f, UiStyle.TextColor, bold: true);
+        speed.WrapText = false;
+        UiBuilder.Label(dial, "CruiseUnitText", "km/h", UiPlace.At(UiAnchor.Bottom, 0f, 0f, 130f, 30f), 28f, Muted);
+        UiBuilder.Button(panel, "CruiseIncreaseButton", "+", UiPlace.At(UiAnchor.BottomLeft, 260f, 20f, 84f, 84f), null, UiStyle.NeutralColor, fontSize: 56f);
         UiBuilder.Button(panel, "CruiseStartButton", "ON", UiPlace.At(UiAnchor.BottomRight, -124f, 20f, 96f, 84f), null, UiStyle.PositiveColor, fontSize: 36f);
         UiBuilder.Button(panel, "CruiseStopButton", "OFF", UiPlace.At(UiAnchor.BottomRight, -20f, 20f, 96f, 84f), null, UiStyle.NegativeColor, fontSize: 36f);
         panel.GameObject.SetActive(false);

@@ -81,6 +81,7 @@ public sealed class SteeringWheelControl : Behaviour
         var ui = Engine.Current.FindSystem<UiSystem>();
         var held = ui is not null && _button is not null && ui.Pressed == _button;
         var inputs = VehicleInputs.Current;
+        var before = _turn;
         if (held)
         {
             var angle = PointerAngle();
@@ -96,7 +97,7 @@ public sealed class SteeringWheelControl : Behaviour
             var step = ReturnSpeed * Time.deltaTime;
             _turn = MathF.Abs(_turn) <= step ? 0f : _turn - MathF.Sign(_turn) * step;
         }
-        if (held || _holding || _turn != 0f) inputs.SteeringWheel = _turn / MaxTurn;
+        if (held || _holding || before != 0f) inputs.SteeringWheel = _turn / MaxTurn;
         _holding = held;
         if (wheel is not null) wheel.LocalEulerAngles = new Vector3(0f, 0f, -_turn);
     }

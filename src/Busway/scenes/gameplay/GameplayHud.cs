@@ -45,10 +45,10 @@ internal static class GameplayHud
         countdown.GameObject.SetActive(false);
 
         // the voice-over caption: a label with its own dark backing, shown and hidden as one
-        var caption = UiBuilder.Label(c, "VoiceOverText", "", UiPlace.At(UiAnchor.Bottom, 0f, 230f, 1100f, 96f), 40f, UiStyle.TextColor, bold: true);
+        var caption = UiBuilder.Label(c, "VoiceOverText", "", UiPlace.At(UiAnchor.Bottom, 0f, 290f, 1000f, 84f), 40f, UiStyle.TextColor, bold: true);
         var backing = caption.GameObject.AddComponent<Image>();
         backing.Color = GameplayUi.Dark;
-        backing.CornerRadius = 48f;
+        backing.CornerRadius = 42f;
         backing.RaycastTarget = false;
         caption.BestFit = true;
         caption.MaxSize = 40f;
@@ -64,14 +64,15 @@ internal static class GameplayHud
 
     private static void Progress(Canvas c)
     {
-        // parking: a ring (tinted with the route colour) filling round the parking sign; the stops show and hide the ring
-        var ring = UiBuilder.Image(c, "ParkingFiller", GameplayIcons.SignRing, UiPlace.Center(0f, 40f, 220f, 220f), UiStyle.AccentColor);
+        // parking: a disc (tinted with the route colour) filling round the parking sign; the stops show and hide it
+        var ring = UiBuilder.Panel(c, "ParkingFiller", UiPlace.Center(0f, 40f, 220f, 220f), UiStyle.AccentColor, 110f);
+        ring.RaycastTarget = false;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
         ring.FillAmount = 0f;
-        var disc = UiBuilder.Panel(ring, "ParkingProgressDisc", UiPlace.Center(0f, 0f, 140f, 140f), GameplayUi.Dark, 70f);
+        var disc = UiBuilder.Panel(ring, "ParkingProgressDisc", UiPlace.Fill(18f), new Color(0.07f, 0.09f, 0.13f, 0.95f), 92f);
         disc.RaycastTarget = false;
-        UiBuilder.Image(disc, "ParkingProgressIcon", GameplayIcons.Parking, UiPlace.Center(0f, 0f, 96f, 96f));
+        UiBuilder.Image(disc, "ParkingProgressIcon", GameplayIcons.Parking, UiPlace.Center(0f, 0f, 110f, 110f));
         ring.GameObject.SetActive(false);
 
         // refuelling: the bar's parent is shown while the tank fills
@@ -83,15 +84,18 @@ internal static class GameplayHud
             .OutlineWidth = 3f;
         fuelBar.GameObject.SetActive(false);
 
-        // wash and repair: a ring filling round the service's picture
-        var service = UiBuilder.Panel(c, "StationFillerGO", UiPlace.At(UiAnchor.Bottom, 0f, 260f, 240f, 240f), Dark, 120f);
+        // wash and repair: a disc filling round the service's picture
+        var service = UiBuilder.Panel(c, "StationFillerGO", UiPlace.At(UiAnchor.Bottom, 0f, 260f, 240f, 240f), new Color(0.07f, 0.09f, 0.13f, 0.6f), 120f);
         service.RaycastTarget = false;
-        var fill = UiBuilder.Image(service, "StationFiller", GameplayIcons.SignRing, UiPlace.Fill(6f), UiStyle.PositiveColor);
+        var fill = UiBuilder.Panel(service, "StationFiller", UiPlace.Fill(), UiStyle.PositiveColor, 120f);
+        fill.RaycastTarget = false;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = 2;
         fill.FillAmount = 0f;
-        UiBuilder.Image(service, "WashSprite", GameplayIcons.Wash, UiPlace.Center(0f, 0f, 120f, 120f), new Color(0.55f, 0.85f, 1f, 1f));
-        Hidden(UiBuilder.Image(service, "RepairSprite", GameplayIcons.Wrench, UiPlace.Center(0f, 0f, 120f, 120f), Gold));
+        var inner = UiBuilder.Panel(service, "StationFillerDisc", UiPlace.Fill(18f), new Color(0.07f, 0.09f, 0.13f, 0.95f), 102f);
+        inner.RaycastTarget = false;
+        UiBuilder.Image(inner, "WashSprite", GameplayIcons.Wash, UiPlace.Center(0f, 0f, 120f, 120f), new Color(0.55f, 0.85f, 1f, 1f));
+        Hidden(UiBuilder.Image(inner, "RepairSprite", GameplayIcons.Wrench, UiPlace.Center(0f, 0f, 120f, 120f), Gold));
         service.GameObject.SetActive(false);
     }
 

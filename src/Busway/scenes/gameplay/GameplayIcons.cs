@@ -89,6 +89,11 @@ public static class GameplayIcons
 
     public static Texture2D ArrowRight => Get("right", p => p.Polygon(0.88f, 0.5f, 0.38f, 0.12f, 0.38f, 0.36f, 0.12f, 0.36f, 0.12f, 0.64f, 0.38f, 0.64f, 0.38f, 0.88f));
 
+    /// <summary>Two small steering arrows side by side (the arrow-button layout).</summary>
+    public static Texture2D ArrowsPair => Get("arrowspair", p => p
+        .Polygon(0.04f, 0.5f, 0.42f, 0.82f, 0.42f, 0.18f)
+        .Polygon(0.96f, 0.5f, 0.58f, 0.18f, 0.58f, 0.82f));
+
     /// <summary>An arrow pointing up (the destination pointer; turned on screen towards the target).</summary>
     public static Texture2D ArrowUp => Get("up", p => p.Polygon(0.5f, 0.94f, 0.12f, 0.42f, 0.36f, 0.42f, 0.36f, 0.08f, 0.64f, 0.08f, 0.64f, 0.42f, 0.88f, 0.42f));
 
@@ -237,7 +242,7 @@ public static class GameplayIcons
         {
             if (Cache.TryGetValue("route arrow", out var t)) return t;
             t = new IconPainter(64)
-                .Polygon(0.5f, 0.86f, 0.1f, 0.46f, 0.1f, 0.24f, 0.5f, 0.64f, 0.9f, 0.24f, 0.9f, 0.46f)
+                .Polygon(0.86f, 0.5f, 0.46f, 0.9f, 0.24f, 0.9f, 0.64f, 0.5f, 0.24f, 0.1f, 0.46f, 0.1f) // points along +u, the way the line runs
                 .ToTexture("route arrow");
             t.Wrap = TextureWrap.Repeat;
             Cache["route arrow"] = t;

@@ -95,7 +95,7 @@ internal static class GameplayPanels
     private static void Report(Canvas c, GameplayController gc)
     {
         const float w = 1180f;
-        var popup = UiBuilder.Popup(c, "CompletePanel", "", w, 1000f);
+        var popup = UiBuilder.Popup(c, "CompletePanel", "", w, 900f);
         popup.Title.GameObject.Name = "CompleteHeading";
         // the heading is a picture: the level end shows "ROUTE COMPLETE" or, in the free modes, "LEVEL COMPLETE"
         var ribbon = UiBuilder.Panel(popup.Panel, "CompleteRibbon", UiPlace.At(UiAnchor.Top, 0f, 56f, 860f, 130f), Gold, 65f);
@@ -120,7 +120,7 @@ internal static class GameplayPanels
         for (var i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
-            var (label, figure) = ReportRow(popup.Panel, r.Label, r.Figure, r.Text, -150f - i * 78f, rowW, r.Icon, r.Tint);
+            var (label, figure) = ReportRow(popup.Panel, r.Label, r.Figure, r.Text, -120f - i * 74f, rowW, r.Icon, r.Tint);
             if (i == rows.Length - 1)
             {
                 label.Color = UiStyle.TextColor;
@@ -212,10 +212,12 @@ internal static class GameplayPanels
         var root = UiBuilder.Panel(c, "LoadingPanel", UiPlace.Fill(), new Color(0.06f, 0.08f, 0.12f, 1f), 0f);
         var title = UiBuilder.Label(root, "LoadingTitle", "BUSWAY", UiPlace.Center(0f, 180f, 1200f, 180f), 140f, Gold, bold: true);
         title.WrapText = false;
-        var spinner = UiBuilder.Image(root, "LoadingSpinner", GameplayIcons.SignRing, UiPlace.Center(0f, -40f, 150f, 150f), UiStyle.AccentColor);
+        var spinner = UiBuilder.Panel(root, "LoadingSpinner", UiPlace.Center(0f, -40f, 150f, 150f), UiStyle.AccentColor, 75f);
+        spinner.RaycastTarget = false;
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillAmount = 0.7f;
         spinner.GameObject.AddComponent<UiSpinner>();
+        UiBuilder.Panel(spinner, "LoadingSpinnerHole", UiPlace.Fill(18f), new Color(0.06f, 0.08f, 0.12f, 1f), 57f).RaycastTarget = false;
         UiBuilder.Label(root, "LoadingText", "LOADING...", UiPlace.Center(0f, -170f, 600f, 70f), 44f, UiStyle.TextColor, bold: true);
         UiBuilder.Label(root, "LoadingTip", "Tip: fasten your seat belt before you set off - the check posts are watching.",
             UiPlace.At(UiAnchor.Bottom, 0f, 70f, 1500f, 60f), 34f, Muted);

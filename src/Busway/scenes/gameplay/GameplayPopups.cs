@@ -85,15 +85,19 @@ internal static class GameplayPopups
 
     private static void RuleBanners(Canvas c)
     {
-        var positive = UiBuilder.Panel(c, "PositivePopup", UiPlace.At(UiAnchor.Top, 0f, -360f, 940f, 110f), new Color(0.08f, 0.3f, 0.16f, 0.92f), 55f);
+        var positive = UiBuilder.Panel(c, "PositivePopup", UiPlace.At(UiAnchor.Top, 0f, -360f, 940f, 110f), new Color(0.06f, 0.1f, 0.09f, 0.94f), 55f);
         positive.RaycastTarget = false;
+        positive.OutlineWidth = 5f;
+        positive.OutlineColor = UiStyle.PositiveColor;
         UiBuilder.Image(positive, "PositivePopupIcon", GameplayIcons.Check, UiPlace.At(UiAnchor.Left, 24f, 0f, 70f, 70f), UiStyle.PositiveColor);
         var pText = UiBuilder.Label(positive, "PositivePopupText", "", UiPlace.At(UiAnchor.Right, -30f, 0f, 800f, 96f), 40f, UiStyle.PositiveColor, bold: true);
         FitOneLine(pText, 40f);
         positive.GameObject.SetActive(false);
 
-        var negative = UiBuilder.Panel(c, "NegativePopup", UiPlace.At(UiAnchor.Top, 0f, -360f, 940f, 170f), new Color(0.34f, 0.08f, 0.08f, 0.94f), 40f);
+        var negative = UiBuilder.Panel(c, "NegativePopup", UiPlace.At(UiAnchor.Top, 0f, -360f, 940f, 170f), new Color(0.1f, 0.06f, 0.07f, 0.94f), 40f);
         negative.RaycastTarget = false;
+        negative.OutlineWidth = 5f;
+        negative.OutlineColor = UiStyle.NegativeColor;
         var iconBack = UiBuilder.Panel(negative, "NegativePopupBadge", UiPlace.At(UiAnchor.Left, 24f, 0f, 124f, 124f), UiStyle.NegativeColor, 62f);
         iconBack.RaycastTarget = false;
         Hidden(UiBuilder.Image(iconBack, "SpeedIcon", GameplayIcons.Cruise, UiPlace.Center(0f, 0f, 84f, 84f)));

@@ -1,5 +1,6 @@
 using Busway.Content;
 using Busway.Gameplay;
+using Busway.Passengers;
 using Busway.Platform;
 using Busway.State;
 using Busway.World;
@@ -12,7 +13,8 @@ namespace Busway.Scenes;
 /// with their levels (hidden), every bus (only the chosen one shown, the stored bus or bus 0), the route line
 /// and the two minimap routes, the weather, the ambient sounds and voice lines, the sound hub, the parking
 /// arena when mode 1 is played, and the screens; then it wires every reference of the controller and of each
-/// level controller by name and puts the chosen bus at the current level's spawn point. A widget that is
+/// level controller by name, hands the screens to the bus systems (<see cref="BusSystemsWiring"/>) and puts
+/// the chosen bus at the current level's spawn point. A widget that is
 /// missing stops the build with its name; <see cref="GameplaySceneChecks"/> lists what stays unset on purpose.
 /// </summary>
 public static class GameplayScene
@@ -66,9 +68,9 @@ public static class GameplayScene
         gc.confettiSound = sounds.Clip(GameSounds.Ids.Confetti);
         var lowFuelAlarm = GameplayWorld.LowFuelAlarm(sounds);
         gc.lowFuelAlarm = lowFuelAlarm;
-        gc.tourists = PassengerFigures.Tourists();
-        gc.prisnors = PassengerFigures.Prisoners();
-        gc.kids = PassengerFigures.Kids();
+        gc.tourists = PassengerTemplates.Tourists();
+        gc.prisnors = PassengerTemplates.Prisoners();
+        gc.kids = PassengerTemplates.Kids();
         gc.passengerCoin = GameplayHud.PassengerCoin();
 
         // the screens, bottom layer first
@@ -87,6 +89,7 @@ public static class GameplayScene
         GameplayWiring.Wire(gc, ui);
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;
         minimap.Follow = gc.bus.Transform;
+        BusSystemsWiring.Wire(gc, canvases, sounds);
 
         // the modes and their levels (the parking arena's world comes with mode 1 when it is played)
         var widgets = GameplayWiring.LevelWidgets(ui, lowFuelAlarm, name => sounds.Voices.FirstOrDefault(v => v.Id == name)?.Clip);

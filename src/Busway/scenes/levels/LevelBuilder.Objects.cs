@@ -51,12 +51,13 @@ public static partial class LevelBuilder
             }
             case LevelObjectKind.Checkpoint:
             {
-                var go = Node(name, ctx.Root, at, site.Rotation);
+                // centred on the road across the placed point: its own renderer is the marker it hides when passed
+                var right = LevelPlacement.Right(site);
+                var (width, centre) = Across(ctx, at, right);
+                var go = Node(name, ctx.Root, at + right * centre, site.Rotation);
                 go.AddComponent<CheckpointData>().delay = o.Delay;
-                var (width, centre) = Across(ctx, site);
                 RoadTrigger(go, width, 0f, 2f);
                 Draw(go, LevelShapes.Chevrons(width), LevelShapes.Glow(new Color(0.2f, 0.9f, 1f)));
-                _ = centre;
                 return go;
             }
             case LevelObjectKind.CrashZone:
@@ -74,8 +75,8 @@ public static partial class LevelBuilder
             {
                 var go = Node(name, ctx.Root, at, site.Rotation);
                 go.AddComponent<CutsceneTriggerData>().duration = o.Duration;
-                var (width, _) = Across(ctx, site);
-                RoadTrigger(go, width + 2f, 0f, 3f);
+                var (width, centre) = Across(ctx, at, LevelPlacement.Right(site));
+                RoadTrigger(go, width + 2f, centre, 3f);
                 Cutscene("Cutscene", go.Transform, at, LevelPlacement.Right(site) * 20f + site.Forward * 20f, o.Duration);
                 return go;
             }
@@ -172,7 +173,6 @@ public static partial class LevelBuilder
         ps.StartColor = fuel ? LevelShapes.Red : LevelShapes.Gold;
         ps.GravityModifier = 0.5f;
         data.particle = burst;
-        _ = ctx;
         return go;
     }
 

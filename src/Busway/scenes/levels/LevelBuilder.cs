@@ -306,11 +306,14 @@ public static partial class LevelBuilder
     }
 
     /// <summary>The road's width across a site and the offset of its middle to the site's right.</summary>
-    private static (float Width, float Centre) Across(Ctx ctx, MapSite site)
+    private static (float Width, float Centre) Across(Ctx ctx, MapSite site) => Across(ctx, site.Position, LevelPlacement.Right(site));
+
+    /// <summary>The road's width across a point (along <paramref name="right"/>) and the offset of its middle from the point.</summary>
+    private static (float Width, float Centre) Across(Ctx ctx, Vector3 at, Vector3 right)
     {
-        var right = LevelPlacement.RoadEdgeToRight(ctx.Roads, site);
-        var left = LevelPlacement.RoadEdgeToLeft(ctx.Roads, site);
-        return (Math.Max(3f, right + left), (right - left) * 0.5f);
+        var r = LevelPlacement.RoadEdge(ctx.Roads, at, right);
+        var l = LevelPlacement.RoadEdge(ctx.Roads, at, -right);
+        return (Math.Max(3f, r + l), (r - l) * 0.5f);
     }
 
     /// <summary>
