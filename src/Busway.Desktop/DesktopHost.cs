@@ -1,10 +1,14 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Busway.Desktop.Audio;
-using Busway.Desktop.Demo;
 using Busway.Desktop.Rendering;
 using Busway.Desktop.Ui;
+using Busway.Content;
+using Busway.Gameplay;
+using Busway.Monetisation;
 using Busway.Platform;
+using Busway.Scenes;
+using Busway.State;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -27,6 +31,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     private LogSinks? _log;
     private SqlitePreferenceStore? _store;
     private Engine? _engine;
+    private ContentSet? _content;
     private GpuResources? _resources;
     private WorldRenderer? _world;
     private ParticleDrawer? _particles;
@@ -50,11 +55,37 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     public string? DataFolderPath { get; private set; }
 
     /// <summary>The scenes the game starts with. One line to change when the game's own start-up scene arrives.</summary>
-    private static void RegisterScenes(Engine engine) => DemoScene.Register(engine.Scenes);
+    /// <summary>The game's scenes from the shipped content, and the autopilot on every gameplay scene with --autoplay.</summary>
+    private void RegisterScenes(Engine engine)
+    {
+        GameScenes.RegisterAll(engine.Scenes, _content!);
+        if (_options.Autoplay)
+            engine.Scenes.SceneLoaded += (scene, _) =>
+            {
+                if (scene.BuildIndex == GameplayScene.BuildIndex) new GameObject("Autopilot").AddComponent<Autopilot>();
+            };
+    }
+
+    /// <summary>Loads and checks the content before the window opens; a broken file stops the start with its message.</summary>
+    private bool LoadContent()
+    {
+        try
+        {
+            _content = ContentSet.Load(ContentPaths.Find());
+            return true;
+        }
+        catch (Exception ex) when (ex is ContentError or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Busway: the game's content cannot be loaded: {ex.Message}");
+            Log.Error($"content: {ex.Message}");
+            return false;
+        }
+    }
 
     public int Run()
     {
         if (!OpenDataAndStore(out var failure)) return failure;
+        if (!LoadContent()) return Program.ExitFailure;
         CreateEngine();
         OpenWindow();
         return _options.BenchFrames > 0 ? Bench() : Loop();
@@ -73,6 +104,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             return false;
         }
         _log = new LogSinks(DataFolderPath);
+        OutsideServices.Analytics = AnalyticsLog.InFolder(DataFolderPath);
         Log.Info($"Busway starting; data folder {DataFolderPath}");
         GameClock.Current = new SystemClock();
         GameRandom.Current = new GameRandom(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId));
@@ -132,7 +164,15 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         var ui = _engine!.GetSystem<UiSystem>();
         ui.TextMeasurer = _painter.MeasureText;
         UpdateScreenSize();
-        _engine.Scenes.LoadScene(0);
+        if (_options.StartLevel is { } start)
+        {
+            Prefs.SetInt(GameConstants.currentMode, start.Mode);
+            Prefs.SetInt(GameConstants.currentLevel, start.Level);
+            // no splash: make the facade the splash would have started
+            new GameObject("Trevalux").AddComponent<Trevalux>().initTrevalux(0, 1, false);
+            _engine.Scenes.LoadScene(GameplayScene.BuildIndex);
+        }
+        else _engine.Scenes.LoadScene(0);
         Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(msaa ? "4x" : "no")} multisampling, {(IsAudioDeviceReady() ? "with" : "without")} sound");
     }
 

@@ -109,7 +109,10 @@ public sealed partial class BusManager
         Bus?.flameParticle?.SetActive(false);
     }
 
-    /// <summary>Switches off the bar's pulse for good, stops its tweens and brings its scale back to 1 over 0.5 s.</summary>
+    /// <summary>
+    /// Switches off the bar's pulse for good (the scene's tween behaviour on the bar, named TweenManager), stops
+    /// its tweens and brings its scale back to 1 over 0.5 s.
+    /// </summary>
     internal static void CalmHealthBar(Transform bar)
     {
         foreach (var c in bar.GameObject.Components)

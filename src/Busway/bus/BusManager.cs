@@ -60,6 +60,10 @@ public sealed partial class BusManager : Behaviour, IBusSystems
     public GameObject? animCam;
 
     private int _shownSpeed = -1;
+
+    /// <summary>The read-out's labels made once, so a changing speed allocates nothing.</summary>
+    private static readonly string[] SpeedTexts = Enumerable.Range(0, 301).Select(v => v.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private VehicleController? _fuelWatched;
 
     // ----- the bus port -----
@@ -133,7 +137,7 @@ public sealed partial class BusManager : Behaviour, IBusSystems
             if (kmh != _shownSpeed)
             {
                 _shownSpeed = kmh;
-                speedText.text = kmh.ToString(CultureInfo.InvariantCulture);
+                speedText.text = kmh >= 0 && kmh < SpeedTexts.Length ? SpeedTexts[kmh] : kmh.ToString(CultureInfo.InvariantCulture);
             }
         }
     }

@@ -41,6 +41,7 @@ public class BusManagerCruiseTests
         Assert.True(VehicleInputs.Current.Gas.Pressed);
         Assert.Equal(1f, VehicleInputs.Current.ThrottleInput);
         Assert.True(f.Vehicle.Speed > 10f, $"speed {f.Vehicle.Speed}");   // nobody touches the pedal, yet the bus drives
+        Assert.Equal(((int)MathF.Round(f.Vehicle.Speed)).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Manager.speedText!.text);
     }
 
     [Fact]

@@ -1,0 +1,165 @@
+using Busway.Menu;
+using Busway.Monetisation;
+using Busway.Platform;
+using Busway.Scenes;
+using Busway.State;
+
+namespace Busway.Tests.Menu;
+
+public class StartupAndNavigationTests
+{
+    [Fact]
+    public void The_start_up_starts_the_facade_gives_the_welcome_gift_once_and_reaches_the_main_menu()
+    {
+        var store = new MemoryPreferenceStore();
+        var first = new MenuFixture(store: store);
+
+        Assert.Equal(MainMenuScene.Name, first.Host.Engine.Scenes.ActiveScene.Name);
+        Assert.True(first.Facade.isSDKInitialized());
+        Assert.Same(first.Host.Engine.Scenes.Persistent, first.Facade.GameObject.Scene);
+        Assert.Equal(StartupScene.Name, first.Facade.SplashSceneName);
+        Assert.Equal(MainMenuScene.Name, first.Facade.MainMenuSceneName);
+        Assert.Equal(MainMenuScene.Name, first.Facade.currentActiveSceneName);
+        Assert.Null(first.Host.Engine.Scenes.GetSceneByName(StartupScene.Name));
+        Assert.Equal(500, GameConstants.TotalCoins);
+        Assert.Equal(1, Prefs.GetInt(ConsentScript.ConsentAcceptedKey));
+        Assert.Contains(Log.Entries, e => e.Message == "SDK VERSION: Trevalux_2_5");
+
+        var second = new MenuFixture(store: store);
+        Assert.Equal(500, GameConstants.TotalCoins);
+        Assert.NotSame(first.Host.Engine, second.Host.Engine);
+        Assert.Empty(second.Errors);
+    }
+
+    [Fact]
+    public void The_splash_fills_its_bar_before_the_menu_loads()
+    {
+        MenuFixture.ClearStatics();
+        var host = new Busway.Platform.Testing.HeadlessHost();
+        StartupScene.Register(host.Engine.Scenes);
+        MainMenuScene.Register(host.Engine.Scenes, MenuFixture.Content);
+        host.Load(StartupScene.BuildIndex);
+        var splash = EngineObject.FindObjectOfType<StartupController>()!;
+
+        host.RunFor(0.6f);
+        Assert.InRange(splash.progressFill!.FillAmount, 0.4f, 0.6f);
+        Assert.Null(splash.MenuLoad);
+        Assert.True(host.RunUntil(() => MainMenuController.instance is not null, 3f));
+        Assert.InRange(host.RealSeconds, splash.minimumSeconds, splash.minimumSeconds + 0.2);
+    }
+
+    [Fact]
+    public void Escape_steps_back_one_screen_at_a_time()
+    {
+        var f = new MenuFixture();
+        var input = f.Host.Engine.Input;
+        void Esc()
+        {
+            input.TapKey(Key.Escape);
+            f.Host.Step();
+        }
+
+        f.Click("PlayButton");
+        f.Menu.ModeButtonClicked(1);
+        f.Menu.LevelButtonClicked(0);
+        Assert.True(f.Shown(f.Mm.busSelection));
+
+        Esc();
+        Assert.True(f.Shown(f.Mm.modeSelection));
+        Assert.False(f.Shown(f.Mm.parkingArenaLS));
+        Assert.False(f.Shown(f.Mm.busSelection));
+        f.Menu.ModeButtonClicked(4);
+        Esc();
+        Assert.True(f.Shown(f.Mm.modeSelection));
+        Assert.False(f.Shown(f.Mm.cityModeLS));
+        Esc();
+        Assert.True(f.Shown(f.Mm.mainmenu));
+        Assert.False(f.Shown(f.Mm.modeSelection));
+        Esc();
+        Assert.True(f.Shown(f.Mm.mainmenu));
+    }
+
+    [Fact]
+    public void Escape_while_typing_the_name_only_ends_the_typing()
+    {
+        var f = new MenuFixture();
+        var input = f.Host.Engine.Input;
+        f.Click("ProfileMenuButton");
+        f.Mm.driverNameIF!.ActivateInputField();
+        input.AddText('Z');
+        f.Host.Step();
+
+        input.TapKey(Key.Escape);
+        f.Host.Step();
+        Assert.True(f.Shown(f.Mm.profileScreen));
+        Assert.False(f.Ui.IsEditingText);
+
+        input.TapKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(f.Shown(f.Mm.profileScreen));
+        Assert.Equal("Z", Prefs.GetString(PrefKeys.PlayerName));
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_play_and_enter_presses_it()
+    {
+        var f = new MenuFixture();
+        var input = f.Host.Engine.Input;
+        for (var i = 0; i < 40 && f.Ui.KeyboardSelection?.Name != "PlayButton"; i++)
+        {
+            input.TapKey(Key.Tab);
+            f.Host.Step();
+        }
+        Assert.Equal("PlayButton", f.Ui.KeyboardSelection?.Name);
+        input.TapKey(Key.Enter);
+        f.Host.Step();
+        Assert.True(f.Shown(f.Mm.modeSelection));
+    }
+
+    [Fact]
+    public void The_garage_from_the_main_screen_leads_back_there_and_chooses_a_bus_for_the_stored_mode()
+    {
+        var f = new MenuFixture(() => Prefs.SetInt(GameConstants.currentMode, 4));
+        f.Click("GarageButton");
+        Assert.True(f.Shown(f.Mm.busSelection));
+        Assert.False(f.Shown(f.Mm.mainmenu));
+        f.Click("GarageBackButton");
+        Assert.True(f.Shown(f.Mm.mainmenu));
+        Assert.False(f.Shown(f.Mm.busSelection));
+        Assert.False(f.Shown(f.Mm.modeSelection));
+
+        f.Click("GarageButton");
+        f.Click("SelectButton");
+        Assert.True(f.Host.RunUntil(() => f.GameplayLoaded, 2f));
+        Assert.Equal(4, Prefs.GetInt(GameConstants.currentMode));
+    }
+
+    [Fact]
+    public void Every_button_of_the_menu_plays_the_button_sound_and_the_menu_music_plays()
+    {
+        var f = new MenuFixture();
+        Assert.NotEmpty(f.Menu.buttons);
+        Assert.Contains(f.Menu.buttons, b => b.Name == "TryParkingButton"); // hidden ones too
+        var hub = Busway.World.SoundManager.instance!;
+        var bg = hub.GameObject.Transform.GetChild(0).GetComponent<AudioSource>()!;
+        var click = hub.GameObject.Transform.GetChild(2).GetComponent<AudioSource>()!;
+        Assert.True(bg.IsPlaying);
+        Assert.Same(hub.menu, bg.Clip);
+        Assert.False(click.IsPlaying);
+        f.Click("RateUsButton");
+        Assert.True(click.IsPlaying);
+    }
+
+    [Fact]
+    public void Level_panels_have_one_button_per_level_of_the_content()
+    {
+        var shipped = new MenuFixture();
+        foreach (var mode in new[] { 0, 1, 4 })
+            Assert.Equal(MenuFixture.Content.LevelsOf(mode).Levels.Count, shipped.Menu.LevelCount(mode));
+
+        var bare = Busway.Content.ContentSet.Load(MenuFixture.Content.Root, []);
+        var fallback = new MenuFixture(throughStartup: false, content: bare);
+        Assert.Equal([20, 10, 9], new[] { fallback.Menu.LevelCount(0), fallback.Menu.LevelCount(1), fallback.Menu.LevelCount(4) });
+        Assert.Null(Trevalux.Instance);
+    }
+}
