@@ -20,8 +20,12 @@ public class WindowTests
         Assert.Contains("display", r.Stderr, StringComparison.OrdinalIgnoreCase);
     }
 
-    [SkippableFact]
-    public void The_window_draws_a_picture_and_exits_cleanly()
+    [SkippableTheory]
+    [InlineData("splash", 30, null)]
+    [InlineData("menu", 240, null)]
+    [InlineData("city level", 150, "4:0")]
+    [InlineData("offroad level", 150, "0:0")]
+    public void The_window_draws_a_picture_and_exits_cleanly(string what, int frames, string? level)
     {
         Skip.If(XvfbRun is null, "xvfb-run is not installed (Debian package xvfb): the window test needs a virtual X server");
         var dir = Path.Combine(Path.GetTempPath(), "busway-window-" + Guid.NewGuid().ToString("N"));
@@ -29,15 +33,17 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var r = GameProcess.Run(XvfbRun!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(),
-                "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--frames", "90"]);
+            List<string> args = ["-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(),
+                "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            if (level is not null) args.AddRange(["--level", level]);
+            var r = GameProcess.Run(XvfbRun!, args);
             Assert.False(r.TimedOut, "the game did not exit after its frames");
-            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
+            Assert.True(r.ExitCode == 0, $"{what}: exit code {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             var pic = PngReader.Read(shot);
             Assert.Equal(1280, pic.Width);
             Assert.Equal(720, pic.Height);
-            Assert.True(PngReader.DistinctColours(pic) > 50, "the picture is (nearly) blank");
+            Assert.True(PngReader.DistinctColours(pic) > 50, $"{what}: the picture is (nearly) blank");
         }
         finally
         {
