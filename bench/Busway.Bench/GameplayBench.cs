@@ -41,6 +41,8 @@ public static class GameplayBench
 
     private static void Speed(Report report, ContentSet content, string name, int mode, int level, double bound)
     {
+        // one run first, so the figure is the game's speed and not the JIT's
+        Scenes.Playthrough.Run(Scenes.Playthrough.CreateHost(content, mode, level), 900f);
         var host = Scenes.Playthrough.CreateHost(content, mode, level);
         var sw = Stopwatch.StartNew();
         var result = Scenes.Playthrough.Run(host, 900f);

@@ -61,6 +61,7 @@ public partial class GameplayController : GameplayModel
     public int happyFont = 2;
 
     private bool _timeUpHandled;
+    private int _clockShown = -1;
 
     protected override void Awake()
     {
@@ -282,7 +283,13 @@ public partial class GameplayController : GameplayModel
             if (level.totalTime >= 0f)
             {
                 level.totalTime -= dt;
-                if (level.timeText is not null) level.timeText.text = ToMinuteSeconds(level.totalTime);
+                // the label changes once a second: build its text only then
+                var shown = level.totalTime > 0f ? (int)level.totalTime : 0;
+                if (level.timeText is not null && shown != _clockShown)
+                {
+                    _clockShown = shown;
+                    level.timeText.text = ToMinuteSeconds(level.totalTime);
+                }
             }
             if (level.totalTime < 0f && !_timeUpHandled)
             {
