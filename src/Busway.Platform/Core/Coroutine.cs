@@ -99,6 +99,7 @@ public sealed class Coroutine : YieldInstruction
                 End();
                 return;
             }
+            if (IsDone) return; // the routine stopped itself (or its object) while it ran
             if (!more)
             {
                 _stack.Pop();

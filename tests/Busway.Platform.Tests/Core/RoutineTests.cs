@@ -73,6 +73,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_hides_its_own_object_and_ends_stops_cleanly()
+    {
+        var (engine, host) = Setup();
+        host.StartCoroutine(HideAndEnd(host));
+        for (var i = 0; i < 5; i++) engine.Tick(Frame);
+        Assert.False(host.GameObject.ActiveSelf);
+        Assert.Equal(["hidden"], host.Marks);
+    }
+
+    private static System.Collections.IEnumerator HideAndEnd(RoutineHost host)
+    {
+        yield return null;
+        host.Marks.Add("hidden");
+        host.GameObject.SetActive(false);
+    }
+
+    [Fact]
     public void StopCoroutine_stops_one_routine()
     {
         var (engine, host) = Setup();
