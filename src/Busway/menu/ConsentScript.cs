@@ -17,7 +17,7 @@ public sealed class ConsentScript : Behaviour
     public const int WelcomeGift = 500;
 
     public string PrivacyPolicyLink = OutsideServices.Settings.PrivacyPolicyLink;
-    public string TermConditionsLink = OutsideServices.Settings.PrivacyPolicyLink;
+    public string TermConditionsLink = OutsideServices.Settings.StorePageLink.TrimEnd('/') + "/terms";
     public GameObject? consentDailouge;
 
     /// <summary>True once consent has been recorded in this run.</summary>

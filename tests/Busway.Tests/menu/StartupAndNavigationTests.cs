@@ -151,6 +151,20 @@ public class StartupAndNavigationTests
     }
 
     [Fact]
+    public void A_second_controller_removes_itself_and_the_first_keeps_the_coin_labels()
+    {
+        var f = new MenuFixture();
+        var first = f.Menu;
+        var extra = new GameObject("SecondMenu").AddComponent<MainMenuController>();
+        f.Host.Step();
+
+        Assert.True(extra.IsDestroyed);
+        Assert.Same(first, MainMenuController.instance);
+        GameConstants.TotalCoins = 77;
+        Assert.All(first.mm.coinTexts, t => Assert.Equal("77", t.text));
+    }
+
+    [Fact]
     public void Level_panels_have_one_button_per_level_of_the_content()
     {
         var shipped = new MenuFixture();

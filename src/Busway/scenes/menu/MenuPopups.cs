@@ -87,10 +87,10 @@ internal static class MenuPopups
     {
         var canvas = UiBuilder.Canvas("LoadingCanvas", 40);
         var back = UiBuilder.Panel(canvas, "Loading", UiPlace.Fill(), new Color(0.04f, 0.06f, 0.1f, 0.96f), 0f);
-        UiBuilder.Image(back, "Bus", MenuIcons.Bus, UiPlace.Center(0f, 140f, 220f, 220f), MenuWidgets.Gold);
-        UiBuilder.Label(back, "LoadingText", "Getting your bus ready…", UiPlace.Center(0f, -20f, 1200f, 90f), 58f, UiStyle.TextColor,
+        UiBuilder.Image(back, "Bus", MenuIcons.Bus, UiPlace.Center(0f, 210f, 220f, 220f), MenuWidgets.Gold);
+        UiBuilder.Label(back, "LoadingText", "Getting your bus ready…", UiPlace.Center(0f, 50f, 1200f, 90f), 58f, UiStyle.TextColor,
             TextAlignment.MiddleCenter, bold: true);
-        var fill = UiBuilder.FillBar(back, "LoadingBar", UiPlace.Center(0f, -130f, 720f, 28f), MenuWidgets.Gold, 0.2f);
+        var fill = UiBuilder.FillBar(back, "LoadingBar", UiPlace.Center(0f, -50f, 600f, 28f), MenuWidgets.Gold, 0.2f);
         fill.GameObject.AddComponent<LoadingSweep>().fill = fill;
         back.GameObject.SetActive(false);
         c.mm.loading = back.GameObject;

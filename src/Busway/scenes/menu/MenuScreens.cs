@@ -75,7 +75,7 @@ internal static class MenuScreens
         var offer200 = Offer(strip, "Offer200", "Get200Button", 0f, 200, c.WatchAddCoins);
         var offer250 = Offer(strip, "Offer250", "Get250Button", 250f, 250, c.WatchGet250);
 
-        var lockPanel = UiBuilder.Panel(offer250.Slot, "Watch250Lock", UiPlace.Fill(), new Color(0.03f, 0.04f, 0.07f, 0.88f), UiStyle.ButtonRadius);
+        var lockPanel = UiBuilder.Panel(offer250.Slot, "Watch250Lock", UiPlace.Fill(), new Color(0.05f, 0.06f, 0.09f, 1f), UiStyle.ButtonRadius);
         UiBuilder.Image(lockPanel, "Padlock", MenuIcons.Padlock, UiPlace.At(UiAnchor.Top, 0f, -16f, 70f, 70f), MenuWidgets.Gold);
         var timerObject = UiBuilder.Node(offer250.Slot, "Watch250Timer", UiPlace.Fill()).GameObject;
         var timerText = UiBuilder.Label(RectTransform.Of(timerObject), "Watch250TimerText", "", UiPlace.At(UiAnchor.Bottom, 0f, 14f, 210f, 100f), 32f,
@@ -164,6 +164,14 @@ internal static class MenuScreens
         title.MaxSize = 40f;
         title.WrapText = false;
         MenuWidgets.Body(face, "About", m.Text, UiPlace.At(UiAnchor.Top, 0f, -306f, 300f, 64f), 28f, UiStyle.TextColor);
+        var tag = UiBuilder.Panel(face, "PlayTag", UiPlace.At(UiAnchor.Bottom, 0f, 30f, 250f, 90f), new Color(1f, 1f, 1f, 0.2f), 45f);
+        tag.RaycastTarget = false;
+        UiBuilder.Image(tag, "Play", GameplayIcons.Play, UiPlace.At(UiAnchor.Left, 34f, 0f, 52f, 52f), Color.White);
+        UiBuilder.Label(tag, "PlayText", "PLAY", UiPlace.At(UiAnchor.Right, -34f, 0f, 140f, 70f), 40f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
+        var shows = face.GameObject.AddComponent<CardPlayTag>();
+        shows.button = button;
+        shows.tag = tag.GameObject;
+        tag.GameObject.SetActive(button.Interactable);
         return face.GameObject;
     }
 
@@ -214,10 +222,27 @@ internal static class MenuScreens
         UiBuilder.Image(opened, "Badge", GameplayIcons.Disc, UiPlace.At(UiAnchor.TopRight, -8f, -8f, 52f, 52f), Green);
         UiBuilder.Image(opened, "Check", GameplayIcons.Check, UiPlace.At(UiAnchor.TopRight, -14f, -14f, 40f, 40f), Color.White);
 
-        var label = UiBuilder.Label(face, "Number", number, UiPlace.Center(0f, 8f, 150f, 110f), 76f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
+        var label = UiBuilder.Label(face, "Number", number, UiPlace.Center(0f, 14f, 150f, 110f), 76f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
         label.WrapText = false;
         locked.GameObject.SetActive(level > 0);
         next.GameObject.SetActive(level == 0);
         opened.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Shows a mode card's play tag exactly while the card's button can be clicked (the card is open), checked each
+/// frame, so a card opened by a video or an unlock shows it at once. The tag is drawn over the card's lock overlay,
+/// so it must be hidden while the card is locked.
+/// </summary>
+internal sealed class CardPlayTag : Behaviour
+{
+    public Button? button;
+    public GameObject? tag;
+
+    protected override void LateUpdate()
+    {
+        if (button is null || tag is null) return;
+        if (tag.ActiveSelf != button.Interactable) tag.SetActive(button.Interactable);
     }
 }

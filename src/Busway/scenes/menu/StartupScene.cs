@@ -43,14 +43,14 @@ public static class StartupScene
         UiBuilder.Panel(canvas, "Road", UiPlace.BottomBar(300f), new Color(0.13f, 0.14f, 0.17f), 0f);
         for (var i = 0; i < 8; i++)
             UiBuilder.Panel(canvas, "Marking", UiPlace.At(UiAnchor.BottomLeft, 60f + i * 250f, 140f, 140f, 18f), new Color(0.95f, 0.82f, 0.3f), 4f);
-        UiBuilder.Image(canvas, "Bus", MenuIcons.Bus, UiPlace.Center(0f, 210f, 260f, 260f), new Color(1f, 0.8f, 0.22f));
-        var title = UiBuilder.Label(canvas, "Title", "Busway", UiPlace.Center(0f, 10f, 1400f, 220f), 200f, UiStyle.TextColor, TextAlignment.MiddleCenter,
+        UiBuilder.Image(canvas, "Bus", MenuIcons.Bus, UiPlace.Center(0f, 250f, 260f, 260f), new Color(1f, 0.8f, 0.22f));
+        var title = UiBuilder.Label(canvas, "Title", "Busway", UiPlace.Center(0f, 50f, 1400f, 220f), 200f, UiStyle.TextColor, TextAlignment.MiddleCenter,
             bold: true);
         title.WrapText = false;
-        UiBuilder.Label(canvas, "Tagline", "Drive the city. Carry the country.", UiPlace.Center(0f, -110f, 1400f, 70f), 46f,
+        UiBuilder.Label(canvas, "Tagline", "Drive the city. Carry the country.", UiPlace.Center(0f, -65f, 1400f, 70f), 46f,
             new Color(0.8f, 0.85f, 0.92f), TextAlignment.MiddleCenter);
-        var fill = UiBuilder.FillBar(canvas, "Progress", UiPlace.Center(0f, -230f, 820f, 30f), new Color(1f, 0.8f, 0.22f), 0f);
-        var status = UiBuilder.Label(canvas, "Status", "Starting the engine…", UiPlace.Center(0f, -290f, 1000f, 60f), 36f,
+        var fill = UiBuilder.FillBar(canvas, "Progress", UiPlace.Center(0f, -140f, 820f, 30f), new Color(1f, 0.8f, 0.22f), 0f);
+        var status = UiBuilder.Label(canvas, "Status", "Starting the engine…", UiPlace.Center(0f, -195f, 1000f, 60f), 36f,
             new Color(0.8f, 0.85f, 0.92f), TextAlignment.MiddleCenter);
 
         var splash = canvas.GameObject.AddComponent<StartupController>();
