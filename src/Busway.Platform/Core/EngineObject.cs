@@ -22,6 +22,17 @@ public abstract class EngineObject
     /// <summary>True for a reference that is set and whose object has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
 
+    /// <summary>
+    /// Alive and part of the running engine's loaded scenes: a shared instance left behind by an earlier
+    /// engine (a test, a restart) is not live, so a new scene's object can take its place.
+    /// </summary>
+    public static bool IsLive(EngineObject? o)
+    {
+        if (!IsAlive(o)) return false;
+        var go = o as GameObject ?? (o as Component)?.GameObject;
+        return go is null || (go.Owner == Engine.Current && go.Scene.IsLoaded);
+    }
+
     /// <summary>Destroys an object or a component at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {

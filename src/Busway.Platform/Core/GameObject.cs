@@ -19,7 +19,8 @@ public sealed class GameObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        var scenes = Engine.Current.Scenes;
+        Owner = Engine.Current;
+        var scenes = Owner.Scenes;
         Scene = scenes.SceneForNewObjects;
         Scene.AddRoot(this);
     }
@@ -31,6 +32,9 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform Transform { get; }
+
+    /// <summary>The engine this object was made in.</summary>
+    public Engine Owner { get; }
     public string Tag { get; set; } = "Untagged";
 
     public int Layer

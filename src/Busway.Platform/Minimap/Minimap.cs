@@ -68,14 +68,27 @@ public sealed class MinimapItem : Behaviour
 /// <summary>
 /// The minimap of the driving screen: shows what a bus's minimap camera sees (the host draws the
 /// camera's render texture into this object's screen rectangle) and keeps one highlighted item.
+/// With <see cref="Follow"/> set, the camera is put <see cref="Height"/> above the followed object
+/// every frame, looking straight down with north (+z) at the top whichever way the object (often the
+/// camera's own parent) turns, and <see cref="Heading"/> (the bus arrow on the map) turns to the
+/// object's heading.
 /// </summary>
 public sealed class MinimapRenderer : Behaviour
 {
+    /// <summary>Looking straight down, +z at the top of the picture and +x to the right.</summary>
+    public static readonly Quaternion NorthUp = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
     public Camera? SourceCamera { get; private set; }
     public MinimapItem? HighlightedItem { get; private set; }
 
     /// <summary>Where to follow: the camera keeps above this object, north up.</summary>
     public Transform? Follow;
+
+    /// <summary>Metres above <see cref="Follow"/> the camera keeps.</summary>
+    public float Height = 120f;
+
+    /// <summary>Turned clockwise on screen by the followed object's heading (0 = facing north), or null.</summary>
+    public Transform? Heading;
 
     /// <summary>Shows this camera's picture; the camera is enabled and given a render texture if it has none.</summary>
     public void Show(Camera? camera)
@@ -87,6 +100,20 @@ public sealed class MinimapRenderer : Behaviour
         camera.Orthographic = true;
         camera.GameObject.SetActive(true);
         camera.Enabled = true;
+        Track();
+    }
+
+    protected internal override void LateUpdate() => Track();
+
+    private void Track()
+    {
+        if (Follow is null || Follow.IsDestroyed) return;
+        if (SourceCamera is { IsDestroyed: false } cam)
+            cam.Transform.SetPositionAndRotation(Follow.Position + new Vector3(0f, Height, 0f), NorthUp);
+        if (Heading is null || Heading.IsDestroyed) return;
+        var f = Follow.Forward;
+        var yaw = f.X * f.X + f.Z * f.Z < 1e-8f ? 0f : MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        Heading.LocalEulerAngles = new Vector3(0f, 0f, -yaw);
     }
 
     public void Highlight(MinimapItem item)

@@ -65,7 +65,7 @@ public partial class GameplayController : GameplayModel
 
     protected override void Awake()
     {
-        if (instance is not null && IsAlive(instance) && instance != this)
+        if (IsLive(instance) && instance != this)
         {
             Destroy(GameObject);
             return;

@@ -24,7 +24,7 @@ public class LevelController : LevelModel
 
     protected override void Awake()
     {
-        if (instance is not null && IsAlive(instance) && instance != this)
+        if (IsLive(instance) && instance != this)
         {
             Destroy(GameObject);
             return;

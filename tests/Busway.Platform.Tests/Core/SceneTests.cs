@@ -139,3 +139,24 @@ public class SceneTests
         }
     }
 }
+
+public class LivenessTests
+{
+    [Fact]
+    public void An_object_of_an_earlier_engine_or_an_unloaded_scene_is_not_live()
+    {
+        var first = new Engine();
+        var old = new GameObject("left behind");
+        Assert.True(EngineObject.IsLive(old));
+        _ = new Engine();
+        Assert.True(EngineObject.IsAlive(old));
+        Assert.False(EngineObject.IsLive(old));
+        Assert.False(EngineObject.IsLive(null));
+        var fresh = new GameObject("new");
+        Assert.True(EngineObject.IsLive(fresh.Transform));
+        EngineObject.DestroyImmediate(fresh);
+        Assert.False(EngineObject.IsLive(fresh));
+        first.MakeCurrent();
+        Assert.True(EngineObject.IsLive(old));
+    }
+}

@@ -29,6 +29,10 @@ public class FreshInstallPlaythroughTests
             using (var store = new SqlitePreferenceStore(dbPath))
             {
                 MenuFixture.ClearStatics();
+                GameplayPorts.Reset();
+                GameplayController.instance = null;
+                LevelController.instance = null;
+                Busway.Bus.BusManager.instance = null;
                 var host = new HeadlessHost(store: store);
                 GameScenes.RegisterAll(host.Engine.Scenes, MenuFixture.Content);
                 var ui = host.Engine.GetSystem<UiSystem>();

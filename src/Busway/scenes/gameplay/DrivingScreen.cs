@@ -103,13 +103,20 @@ internal static class DrivingScreen
 
     private static void Minimap(Canvas c)
     {
-        var frame = UiBuilder.Panel(c, "MinimapFrame", UiPlace.At(UiAnchor.TopRight, -28f, -28f, 340f, 340f), Dark, 44f);
-        frame.OutlineWidth = 4f;
-        frame.OutlineColor = new Color(1f, 1f, 1f, 0.25f);
-        var map = UiBuilder.Panel(frame, "Minimap", UiPlace.Fill(12f), new Color(0.16f, 0.22f, 0.18f, 1f), 34f);
+        // the host paints the map camera's picture under the UI, so the frame is a rim around a clear
+        // middle: the rim's inner edge rounds off the picture's corners
+        var frame = UiBuilder.Panel(c, "MinimapFrame", UiPlace.At(UiAnchor.TopRight, -28f, -28f, 340f, 340f), Color.Clear, 44f);
+        frame.OutlineWidth = 16f;
+        frame.OutlineColor = Dark with { a = 1f };
+        var rim = UiBuilder.Panel(frame, "MinimapRim", UiPlace.Fill(), Color.Clear, 44f);
+        rim.RaycastTarget = false;
+        rim.OutlineWidth = 4f;
+        rim.OutlineColor = new Color(1f, 1f, 1f, 0.25f);
+        var map = UiBuilder.Panel(frame, "Minimap", UiPlace.Fill(14f), Color.Clear, 30f);
         map.RaycastTarget = false;
-        map.GameObject.AddComponent<MinimapRenderer>();
-        UiBuilder.Image(frame, "MinimapBusMarker", GameplayIcons.ArrowUp, UiPlace.Center(0f, 0f, 40f, 40f), Orange);
+        var renderer = map.GameObject.AddComponent<MinimapRenderer>();
+        var busMarker = UiBuilder.Image(frame, "MinimapBusMarker", GameplayIcons.ArrowUp, UiPlace.Center(0f, 0f, 40f, 40f), Orange);
+        renderer.Heading = busMarker.Transform; // the map stays north up; the arrow turns with the bus
         var north = UiBuilder.Panel(frame, "MinimapNorth", UiPlace.At(UiAnchor.Top, 0f, 14f, 48f, 48f), Dark, 24f);
         north.RaycastTarget = false;
         UiBuilder.Label(north, "MinimapNorthText", "N", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true);

@@ -96,6 +96,8 @@ internal static class GameplayPanels
     {
         const float w = 1180f;
         var popup = UiBuilder.Popup(c, "CompletePanel", "", w, 900f);
+        // the level end shows the big banner bottom-right (600 × 500 canvas units): the report keeps left of it
+        RectTransform.Of(popup.Panel.GameObject).AnchoredPosition = new System.Numerics.Vector2(-300f, 0f);
         popup.Title.GameObject.Name = "CompleteHeading";
         // the heading is a picture: the level end shows "ROUTE COMPLETE" or, in the free modes, "LEVEL COMPLETE"
         var ribbon = UiBuilder.Panel(popup.Panel, "CompleteRibbon", UiPlace.At(UiAnchor.Top, 0f, 56f, 860f, 130f), Gold, 65f);
