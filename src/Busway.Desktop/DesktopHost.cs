@@ -323,6 +323,12 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         _overlays!.Draw(w, h, engine.Time.UnscaledElapsed);
         var ok = true;
         if (capture) ok = SaveScreenshot(_options.Screenshot!);
+        else if (IsKeyPressed(KeyboardKey.F12))
+        {
+            // the player's own picture of the moment, kept in the data folder
+            var name = $"busway-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+            if (SaveScreenshot(Path.Combine(DataFolderPath!, "screenshots", name))) _overlays.Notice("Picture saved: screenshots/" + name);
+        }
         Mark(5);
         EndDrawing();
         Mark(6);

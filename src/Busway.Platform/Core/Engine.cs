@@ -67,9 +67,12 @@ public sealed class Engine
     public T GetSystem<T>() where T : class, IEngineSystem, new()
     {
         foreach (var s in Systems) if (s is T t) return t;
+        foreach (var s in _joining) if (s is T t) return t;
         var created = new T();
-        Systems.Add(created);
-        Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // a system asked for in the middle of a frame joins the frame's hooks at its end, so the lists
+        // being walked never change under the walk
+        if (_ticking) _joining.Add(created);
+        else AddSystem(created);
         created.Attach(this);
         return created;
     }
@@ -77,13 +80,41 @@ public sealed class Engine
     public T? FindSystem<T>() where T : class, IEngineSystem
     {
         foreach (var s in Systems) if (s is T t) return t;
+        foreach (var s in _joining) if (s is T t) return t;
         return null;
+    }
+
+    private readonly List<IEngineSystem> _joining = new();
+    private bool _ticking;
+
+    private void AddSystem(IEngineSystem system)
+    {
+        Systems.Add(system);
+        Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
     public void Tick(float realSeconds)
     {
         _current = this;
+        _ticking = true;
+        try
+        {
+            Frame(realSeconds);
+        }
+        finally
+        {
+            _ticking = false;
+            if (_joining.Count > 0)
+            {
+                foreach (var s in _joining) AddSystem(s);
+                _joining.Clear();
+            }
+        }
+    }
+
+    private void Frame(float realSeconds)
+    {
         var real = float.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0f, TimeState.MaxFrame) : 0f;
         var t = Time;
         t.FrameCount++;

@@ -179,3 +179,41 @@ public class EngineFrameTests
         }
     }
 }
+
+public class SystemJoiningTests
+{
+    private sealed class LateSystem : IEngineSystem
+    {
+        public int Frames;
+        public void EndOfFrame(float realDelta, float gameDelta) => Frames++;
+    }
+
+    private sealed class AsksForASystem : Behaviour
+    {
+        public LateSystem? Got;
+        private bool _asked;
+
+        // asked for from a tween's callback, that is while the engine walks its systems
+        protected internal override void Update()
+        {
+            if (_asked) return;
+            _asked = true;
+            Tweens.DelayedCall(0f, () => Got = Engine.Current.GetSystem<LateSystem>());
+        }
+    }
+
+    [Fact]
+    public void A_system_first_asked_for_inside_a_frame_joins_without_breaking_the_frame()
+    {
+        var engine = new Engine();
+        engine.GetSystem<RenderWorld>();
+        var asker = new GameObject("asker").AddComponent<AsksForASystem>();
+        engine.GetSystem<TweenSystem>();
+        engine.Tick(1f / 60f);                // the delayed call runs inside the tween system's hook
+        Assert.NotNull(asker.Got);
+        Assert.Same(asker.Got, engine.GetSystem<LateSystem>());
+        Assert.Equal(0, asker.Got!.Frames);   // it joins the hooks from the next frame on
+        engine.Tick(1f / 60f);
+        Assert.Equal(1, asker.Got.Frames);
+    }
+}
