@@ -191,7 +191,7 @@ internal static class DrivingScreen
         UiBuilder.Button(radio, "RadioPrevButton", "<", UiPlace.At(UiAnchor.Left, 8f, 0f, 72f, 68f), null, UiStyle.NeutralColor, fontSize: 44f)
             .GetComponent<Image>()!.CornerRadius = 34f;
         UiBuilder.Image(radio, "RadioIcon", GameplayIcons.Radio, UiPlace.At(UiAnchor.Left, 92f, 0f, 48f, 48f), Muted);
-        var station = UiBuilder.Label(radio, "RadioStationText", "Radio", UiPlace.At(UiAnchor.Left, 148f, 0f, 220f, 70f), 32f, UiStyle.TextColor, TextAlignment.MiddleLeft, bold: true);
+        var station = UiBuilder.Label(radio, "RadioStationText", "Radio", UiPlace.At(UiAnchor.Left, 148f, 0f, 220f, 70f), 32f, UiStyle.TextColor, TextAlignment.MiddleLeft); // regular face: long station names fit by measure
         FitOneLine(station, 32f);
         UiBuilder.Button(radio, "RadioNextButton", ">", UiPlace.At(UiAnchor.Right, -8f, 0f, 72f, 68f), null, UiStyle.NeutralColor, fontSize: 44f)
             .GetComponent<Image>()!.CornerRadius = 34f;
