@@ -16,6 +16,7 @@ public static class GameplayBench
     {
         LevelLoad(report, content);
         Speed(report, content, "offroad level 1", 0, 0, 300);
+        Speed(report, content, "offroad level 15", 0, 14, 300);
         Speed(report, content, "city level 9", 4, 8, 100);
     }
 
