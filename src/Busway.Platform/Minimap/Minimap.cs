@@ -141,6 +141,7 @@ public sealed class MinimapRoute : Behaviour
     public float LineHeight = 0.08f;
 
     private readonly List<Vector3> _points = new();
+    private Vector3[] _line = [];
     private bool _showing;
     private float _sinceReplan;
 
@@ -180,8 +181,9 @@ public sealed class MinimapRoute : Behaviour
             _points.Add(from);
             _points.Add(to);
         }
-        var arr = new Vector3[_points.Count];
-        for (var i = 0; i < arr.Length; i++) arr[i] = _points[i] with { Y = LineHeight };
-        foreach (var l in Lines) l.SetPoints(arr);
+        // re-planned twice a second: keep the line's array while the route keeps its number of points
+        if (_line.Length != _points.Count) _line = new Vector3[_points.Count];
+        for (var i = 0; i < _line.Length; i++) _line[i] = _points[i] with { Y = LineHeight };
+        foreach (var l in Lines) l.SetPoints(_line);
     }
 }
