@@ -71,7 +71,7 @@ public static class GameplayBench
     }
 
     /// <summary>`playthrough MODE LEVEL`: plays one level and prints how it went.</summary>
-    public static int PlayOne(ContentSet content, string modeText, string levelText)
+    public static int PlayOne(ContentSet content, string modeText, string levelText, bool trace = false)
     {
         if (!int.TryParse(modeText, out var mode) || mode is < 0 or > 5 || !int.TryParse(levelText, out var level) || level < 0)
         {
@@ -80,12 +80,25 @@ public static class GameplayBench
         }
         var host = Scenes.Playthrough.CreateHost(content, mode, level);
         var sw = Stopwatch.StartNew();
-        var r = Scenes.Playthrough.Run(host, 1800f);
+        var r = Scenes.Playthrough.Run(host, 1800f, trace ? Trace : null);
         sw.Stop();
         Console.WriteLine($"mode {mode}, level index {level}: {r.Outcome}");
         foreach (var line in r.ReportLines) Console.WriteLine("  " + line);
         Console.WriteLine($"coins before {r.CoinsBefore}, after {r.CoinsAfter}");
         Console.WriteLine($"game seconds {r.GameSeconds:0.0}, wall seconds {sw.Elapsed.TotalSeconds:0.00}, frames {r.Frames}");
         return r.Completed ? 0 : 1;
+    }
+
+    /// <summary>One line a game second: where the bus is, which way it faces, how fast, and what the driver does.</summary>
+    private static void Trace(double t, Gameplay.Autopilot pilot)
+    {
+        var v = Gameplay.GameplayController.instance?.BusVehicle;
+        if (v is null) return;
+        var p = v.Transform.Position;
+        var f = v.Transform.Forward;
+        var heading = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        var target = pilot.Target is { } tg ? $"{tg.GameObject.Name} ({tg.Position.X:0.0}, {tg.Position.Z:0.0})" : "none";
+        Console.WriteLine(FormattableString.Invariant(
+            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route"));
     }
 }

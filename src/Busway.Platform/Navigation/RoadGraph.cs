@@ -153,19 +153,43 @@ public sealed class RoadGraph
     /// width). Returns false, leaving the list empty, when there are no roads or the ends are not connected.
     /// </summary>
     public bool ShortestPath(Vector3 from, Vector3 to, List<Vector3> points, float laneOffset = 0f)
+        => ShortestPath(from, Vector3.Zero, to, points, laneOffset, 0f);
+
+    /// <summary>
+    /// As <see cref="ShortestPath(Vector3, Vector3, List{Vector3}, float)"/>, for a vehicle facing
+    /// <paramref name="heading"/> at <paramref name="from"/>: setting off backwards along its road (turning round)
+    /// costs <paramref name="turnRoundCost"/> metres on top of the distance, so a route that carries on ahead
+    /// wins unless turning round saves more than that. A zero heading or cost gives the plain shortest route.
+    /// </summary>
+    public bool ShortestPath(Vector3 from, Vector3 heading, Vector3 to, List<Vector3> points, float laneOffset, float turnRoundCost)
     {
         points.Clear();
         var s = NearestPointOnRoad(from);
         var t = NearestPointOnRoad(to);
         if (!s.IsValid || !t.IsValid) return false;
 
+        // which end of the start edge lies ahead: +1 node B, -1 node A, 0 either (no heading)
+        var se = _edges[s.Edge];
+        var dir = _nodes[se.B] - _nodes[se.A];
+        var facing = heading.X * dir.X + heading.Z * dir.Z;
+        var ahead = turnRoundCost <= 0f || MathF.Abs(facing) < 1e-6f ? 0 : facing > 0f ? 1 : -1;
+        var costA = ahead == -1 || ahead == 0 ? 0f : turnRoundCost;
+        var costB = ahead == 1 || ahead == 0 ? 0f : turnRoundCost;
+
         if (s.Edge == t.Edge)
         {
-            // Edges are straight and weighted by their length, so staying on the shared edge is never longer.
-            Append(points, s.Point);
-            Append(points, t.Point);
+            // Edges are straight and weighted by their length, so staying on the shared edge is never longer,
+            // unless staying on it means turning round
+            var towardB = t.T >= s.T;
+            var turns = ahead != 0 && towardB != (ahead == 1);
+            if (!turns || !(Search(s, t, points, costA, costB) < MathF.Abs(t.T - s.T) * se.Length + turnRoundCost))
+            {
+                points.Clear();
+                Append(points, s.Point);
+                Append(points, t.Point);
+            }
         }
-        else if (!Search(s, t, points))
+        else if (float.IsPositiveInfinity(Search(s, t, points, costA, costB)))
         {
             return false;
         }
@@ -213,7 +237,12 @@ public sealed class RoadGraph
 
     // ----- search -----
 
-    private bool Search(RoadPoint s, RoadPoint t, List<Vector3> points)
+    /// <summary>
+    /// Dijkstra from the snapped start (leaving by node A costs <paramref name="extraA"/> more, by node B
+    /// <paramref name="extraB"/>) to the snapped target through the nodes; appends the route and returns its
+    /// cost, or infinity (appending nothing) when the target cannot be reached.
+    /// </summary>
+    private float Search(RoadPoint s, RoadPoint t, List<Vector3> points, float extraA, float extraB)
     {
         Prepare();
         var n = _nodes.Count;
@@ -224,27 +253,33 @@ public sealed class RoadGraph
         _queue.Clear();
 
         var se = _edges[s.Edge];
-        Relax(n, se.A, s.T * se.Length);
-        Relax(n, se.B, (1f - s.T) * se.Length);
+        Relax(n, se.A, s.T * se.Length + extraA);
+        Relax(n, se.B, (1f - s.T) * se.Length + extraB);
 
         var te = _edges[t.Edge];
         var toA = t.T * te.Length;          // from node A of the target edge to the target point
         var toB = (1f - t.T) * te.Length;
+        // a route never runs back along the start's own edge (that would be turning round at its end); when
+        // the target shares that edge it is reached only from the end beyond it, not back past the start
+        var sameEdge = s.Edge == t.Edge;
+        var fromA = !sameEdge || t.T < s.T;
+        var fromB = !sameEdge || t.T >= s.T;
 
         while (_queue.TryDequeue(out var u, out var du))
         {
             if (_settled[u] || du > _dist[u]) continue;
             _settled[u] = true;
             if (u == target) break;
-            if (u == te.A) Relax(u, target, du + toA);
-            if (u == te.B) Relax(u, target, du + toB);
+            if (u == te.A && fromA) Relax(u, target, du + toA);
+            if (u == te.B && fromB) Relax(u, target, du + toB);
             for (var k = _adjStart[u]; k < _adjStart[u + 1]; k++)
             {
+                if (_adjEdge[k] == s.Edge) continue;
                 var e = _edges[_adjEdge[k]];
                 Relax(u, e.Other(u), du + e.Length);
             }
         }
-        if (!_settled[target]) return false;
+        if (!_settled[target]) return float.PositiveInfinity;
 
         // walk back from the target: nodes come out in reverse order
         var first = points.Count;
@@ -252,7 +287,7 @@ public sealed class RoadGraph
         for (var v = _prev[target]; v != n && v >= 0; v = _prev[v]) Append(points, _nodes[v]);
         Append(points, s.Point);
         points.Reverse(first, points.Count - first);
-        return true;
+        return _dist[target];
     }
 
     private void Relax(int from, int to, float d)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Platform;
+using Busway.Passengers;
 using Busway.Scenes;
 using Busway.State;
 
@@ -40,6 +41,7 @@ public sealed class Autopilot : Behaviour
 
     private readonly List<Vector3> _route = new();
     private readonly List<Vector3> _path = new();
+    private readonly List<Vector3> _scratch = new();
     private float _sincePress;
     private float _sinceReplan = float.MaxValue;
     private Transform? _plannedFor;
@@ -48,9 +50,17 @@ public sealed class Autopilot : Behaviour
     private float _slowFor;
     private int _turnSide;
     private int _turnLegs;
+    private bool _intoBay;
+    private int _swingFrom;
+    private int _progress;
+    private Transform? _bayFor;
+    private Vector3 _bayComesIn;
 
     /// <summary>What the driver is heading for, or null.</summary>
     public Transform? Target { get; private set; }
+
+    /// <summary>What the driver is doing now (driving, or a leg of a turn), for traces.</summary>
+    public string Doing => _state.ToString();
 
     /// <summary>Why the driver cannot finish the level by itself (a pop-up or a station it cannot serve), or null.</summary>
     public string? CannotHandle { get; private set; }
@@ -130,15 +140,19 @@ public sealed class Autopilot : Behaviour
 
     // ----- route -----
 
-    private void Plan(GameplayController gc, Vector3 pos, Transform target)
+    private void Plan(GameplayController gc, Transform bus, Transform target)
     {
         _sinceReplan = 0f;
         _plannedFor = target;
         _path.Clear();
+        _progress = 0;
+        _intoBay = false;
+        var pos = bus.Position;
         var goal = target.Position;
-        var roads = (gc.map?.Planner as RoadRoutePlanner)?.Roads;
+        var roads = RoadsOf(gc);
+        if (roads is not null && target.GetComponent<Parking>() is { isParking: true } && PlanIntoBay(roads, bus, target)) return;
         var lane = Prefs.GetInt(GameConstants.currentMode, 0) == 1 ? 0f : LaneOffset;
-        if (roads is not null && roads.ShortestPath(pos, goal, _route, lane) && _route.Count >= 2)
+        if (roads is not null && roads.ShortestPath(pos, Flat(bus.Forward), goal, _route, lane, TurnRoundMetres) && _route.Count >= 2)
         {
             // from the bus's own point on the road (the pursuit steers it into the lane from wherever it is)
             for (var i = 0; i < _route.Count; i++) _path.Add(_route[i]);
@@ -152,6 +166,124 @@ public sealed class Autopilot : Behaviour
             _path.Add(pos);
         }
         if (Vector3.DistanceSquared(Flat(_path[^1]), Flat(goal)) > 0.25f) _path.Add(goal);
+        RoundCorners(_path);
+    }
+
+    /// <summary>Radius the corners of a route are rounded to, metres (where its segments leave room).</summary>
+    private const float CornerRadius = 10f;
+
+    /// <summary>
+    /// Replaces each corner of the path that turns by more than 20° (and less than 150°) with a circular arc
+    /// tangent to both its segments, of <see cref="CornerRadius"/> or smaller where a segment is short, so the
+    /// pursuit starts turning before the corner instead of running wide past it.
+    /// </summary>
+    private void RoundCorners(List<Vector3> path)
+    {
+        if (path.Count < 3) return;
+        _scratch.Clear();
+        _scratch.Add(path[0]);
+        var cornerFrom = path[0];   // where the previous corner's arc ended: the current segment starts there
+        for (var i = 1; i + 1 < path.Count; i++)
+        {
+            var p = path[i];
+            var inSeg = Flat(p) - Flat(cornerFrom);
+            var outSeg = Flat(path[i + 1]) - Flat(p);
+            var inLen = inSeg.Length();
+            var outLen = outSeg.Length();
+            if (inLen < 0.5f || outLen < 0.5f) { _scratch.Add(p); cornerFrom = p; continue; }
+            var u = inSeg / inLen;
+            var v = outSeg / outLen;
+            var theta = MathF.Acos(Math.Clamp(Vector3.Dot(u, v), -1f, 1f));
+            if (theta < 20f * MathF.PI / 180f || theta > 150f * MathF.PI / 180f) { _scratch.Add(p); cornerFrom = p; continue; }
+            var half = MathF.Tan(theta * 0.5f);
+            var c = MathF.Min(CornerRadius * half, MathF.Min(inLen, outLen * 0.5f));
+            var r = c / half;
+            var w = v - Vector3.Dot(v, u) * u;
+            w = Vector3.Normalize(w);
+            var a = p - u * c;
+            var steps = Math.Max(2, (int)MathF.Ceiling(theta / (15f * MathF.PI / 180f)));
+            for (var k = 0; k <= steps; k++)
+            {
+                var phi = theta * k / steps;
+                _scratch.Add(a + u * (r * MathF.Sin(phi)) + w * (r * (1f - MathF.Cos(phi))));
+            }
+            cornerFrom = p + v * c;
+        }
+        _scratch.Add(path[^1]);
+        path.Clear();
+        for (var i = 0; i < _scratch.Count; i++) path.Add(_scratch[i]);
+    }
+
+    /// <summary>What turning round on the road costs when choosing a route, in metres of driving (a three-point turn takes a while).</summary>
+    private const float TurnRoundMetres = 120f;
+
+    /// <summary>Radius of the swing from the aisle into a bay, metres (well above a bus's tightest turn).</summary>
+    private const float BayTurnRadius = 11f;
+
+    /// <summary>How far from the aisle's centre, away from the bay, the swing into a bay starts, metres.</summary>
+    private const float BaySwingOffset = 2.5f;
+
+    /// <summary>
+    /// A bay that opens off the side of a road (the arena's bays): the route runs along the aisle to a run-up
+    /// point on the far side of it, then a quarter circle turns the bus into the bay and a straight takes it to
+    /// the bay's centre and a little beyond. The bus comes in from the side its route reaches the aisle from.
+    /// False when the bay does not open
+    /// off a road that way (it lies along the road, or too close to it): the ordinary route then serves.
+    /// </summary>
+    private bool PlanIntoBay(RoadGraph roads, Transform bus, Transform bay)
+    {
+        var g = Flat(bay.Position);
+        var on = roads.NearestPointOnRoad(g);
+        if (!on.IsValid) return false;
+        var e = Flat(on.Point);
+        var f = g - e;
+        var depth = f.Length();
+        if (depth < 8f) return false;
+        f /= depth;
+        var edge = roads.Edge(on.Edge);
+        var axis = Flat(roads.NodePosition(edge.B) - roads.NodePosition(edge.A));
+        if (axis.LengthSquared() < 1e-4f) return false;
+        axis = Vector3.Normalize(axis);
+        if (MathF.Abs(Vector3.Dot(axis, f)) > 0.5f) return false;
+
+        // the side it comes in from is the way its route along the roads reaches the aisle beside the bay;
+        // chosen once per bay, so it does not flip as the bus drives past
+        if (_bayFor != bay)
+        {
+            var arrive = roads.ShortestPath(bus.Position, Flat(bus.Forward), e, _route, 0f, TurnRoundMetres) && _route.Count >= 2
+                ? e - Flat(_route[^2])
+                : Flat(bus.Forward);
+            _bayComesIn = Vector3.Dot(arrive, axis) >= 0f ? axis : -axis;
+            _bayFor = bay;
+        }
+        var d = _bayComesIn;
+        var runUp = e - d * (BayTurnRadius + 6f);
+        if (!roads.ShortestPath(bus.Position, Flat(bus.Forward), runUp, _route, 0f, TurnRoundMetres) || _route.Count == 0) return false;
+        for (var i = 0; i < _route.Count; i++) _path.Add(Flat(_route[i]));
+        RoundCorners(_path);
+        _swingFrom = _path.Count;
+        var start = e - d * BayTurnRadius - f * BaySwingOffset;
+        var centre = start + f * BayTurnRadius;
+        _path.Add(runUp - f * BaySwingOffset);
+        for (var k = 0; k <= 6; k++)
+        {
+            var theta = k * (MathF.PI / 12f);
+            _path.Add(centre - f * (BayTurnRadius * MathF.Cos(theta)) + d * (BayTurnRadius * MathF.Sin(theta)));
+        }
+        _path.Add(g);
+        _path.Add(g + f * 6f);
+        _intoBay = true;
+        return true;
+    }
+
+    private MapWorld? _world;
+
+    /// <summary>The road graph to plan on: the route's own, or (where the level has no route, as in the arena) the built map's.</summary>
+    private RoadGraph? RoadsOf(GameplayController gc)
+    {
+        if ((gc.map?.Planner as RoadRoutePlanner)?.Roads is { } roads) return roads;
+        if (!EngineObject.IsLive(_world)) _world = MapWorld.Find();
+        return _world?.Roads;
     }
 
     // ----- driving -----
@@ -161,7 +293,8 @@ public sealed class Autopilot : Behaviour
         var bus = v.Transform;
         var pos = bus.Position;
         _sinceReplan += Time.deltaTime;
-        if (_plannedFor != target || _sinceReplan >= ReplanSeconds) Plan(gc, pos, target);
+        // a swing into a bay is planned once and followed; an ordinary route is planned afresh now and then
+        if (_plannedFor != target || (_sinceReplan >= ReplanSeconds && !_intoBay)) Plan(gc, bus, target);
 
         var goal = target.Position;
         var toGoal = Vector3.Distance(Flat(pos), Flat(goal));
@@ -169,12 +302,14 @@ public sealed class Autopilot : Behaviour
         var ahead = Math.Clamp(6f + speed * 0.2f, 6f, LookAhead + 4f);
         Vector3 aim;
         float bend;
-        if (toGoal < ApproachMetres)
+        if (_intoBay) aim = PointAhead(pos, MathF.Min(ahead, 5f), out bend);   // the swing into the bay, followed closely
+        else if (toGoal < ApproachMetres)
         {
             aim = goal;   // the stop's trigger itself
             bend = 0f;
         }
         else aim = PointAhead(pos, ahead, out bend);
+        var dodging = _state == Manoeuvre.Drive && (!_intoBay || _progress < _swingFrom) && toGoal > 15f && Dodge(speed, ref aim);
         var local = bus.InverseTransformDirection(aim - pos);
         var angle = MathF.Atan2(local.X, local.Z);               // positive: to the right
         _stateFor += Time.deltaTime;
@@ -206,11 +341,13 @@ public sealed class Autopilot : Behaviour
             return;
         }
 
-        var want = CruiseKmh * (1f - 0.7f * Math.Clamp(bend / 75f, 0f, 1f));
-        if (toGoal < ApproachMetres) want = MathF.Min(want, MathF.Max(4f, toGoal * 0.9f));   // creep into the stop
+        var want = CruiseKmh * (1f - 0.7f * Math.Clamp(bend / 110f, 0f, 1f));
+        if (_intoBay) { if (_progress >= _swingFrom - 1) want = MathF.Min(want, 9f); }       // the swing into a bay at a walking pace
+        else if (toGoal < ApproachMetres) want = MathF.Min(want, MathF.Max(4f, toGoal * 0.9f));   // creep into the stop
         if (MathF.Abs(angle) > 0.8f) want = MathF.Min(want, 9f);                              // sharp turn: crawl
+        if (dodging) want = MathF.Min(want, 25f);                                             // steering round something: carefully
         var clear = ClearAhead(bus, 9f + speed * 0.7f);
-        if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - 5.5f) * 1.6f));
+        if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - (dodging ? 3f : 5.5f)) * 1.6f));
 
         v.SteerInput = Math.Clamp(angle / 0.5f, -1f, 1f);
         var err = want - speed;
@@ -297,6 +434,103 @@ public sealed class Autopilot : Behaviour
         _slowFor = 0f;
     }
 
+    /// <summary>Sideways steps (metres) tried for a way round something in the lane, and how many each way.</summary>
+    private const float DodgeStep = 1.5f;
+    private const int DodgeSteps = 3;
+
+    /// <summary>Half the width of the lane a bus needs (its half-width and a margin), metres.</summary>
+    private const float LaneHalfWidth = 1.7f;
+
+    /// <summary>How fast (metres a second) the driver drifts back to the route once the way is clear.</summary>
+    private const float DodgeReturn = 1.5f;
+
+    /// <summary>How far sideways of its route the driver keeps now (positive: to the right), to get round something.</summary>
+    private float _offset;
+
+    /// <summary>The route's point nearest the bus, the route's direction there, and its direction at the aim.</summary>
+    private Vector3 _onPath;
+    private Vector3 _tangent;
+    private Vector3 _aimTangent;
+
+    /// <summary>How far right of its route (metres) the driver keeps to get round something; negative to the left.</summary>
+    public float Offset => _offset;
+
+    /// <summary>
+    /// Looks down the lane ahead, along the route and round its bends, for something solid such as a fence
+    /// half across the road (three rays a bus's width apart on each stretch). When the lane at the current
+    /// sideways offset is blocked, moves to the nearest offset whose lane is clear and stays on the road; when
+    /// the route itself is clear again, drifts back to it. Moves the aim by the offset and returns true while
+    /// the driver is off its route. Where no offset is clear the offset stays and the ordinary slowing and
+    /// backing off apply.
+    /// </summary>
+    private bool Dodge(float speed, ref Vector3 aim)
+    {
+        if (_tangent.LengthSquared() < 1e-4f) return false;
+        var range = Math.Clamp(16f + speed * 0.8f, 16f, 32f);
+        if (!LaneClear(_offset, range))
+        {
+            for (var k = 1; k <= DodgeSteps; k++)
+            {
+                var found = false;
+                var best = 0f;
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    var offset = side * k * DodgeStep;
+                    if (!LaneOnRoad(offset) || !LaneClear(offset, range)) continue;
+                    if (found && MathF.Abs(offset - _offset) >= MathF.Abs(best - _offset)) continue;
+                    best = offset;
+                    found = true;
+                }
+                if (!found) continue;
+                _offset = best;
+                break;
+            }
+        }
+        else if (_offset != 0f && LaneClear(0f, range))
+        {
+            var back = DodgeReturn * Time.deltaTime;
+            _offset = MathF.Abs(_offset) <= back ? 0f : _offset - MathF.Sign(_offset) * back;
+        }
+        if (_offset == 0f) return false;
+        aim += new Vector3(_aimTangent.Z, 0f, -_aimTangent.X) * _offset;
+        return true;
+    }
+
+    /// <summary>True when the lane <paramref name="offset"/> metres right of the route, from the bus's point on it, meets nothing solid within the range.</summary>
+    private bool LaneClear(float offset, float range)
+    {
+        var from = _onPath;
+        var left = range;
+        for (var i = _progress + 1; i < _path.Count && left > 0f; i++)
+        {
+            var to = Flat(_path[i]);
+            var piece = to - from;
+            var len = piece.Length();
+            if (len < 1e-3f) continue;
+            var dir = piece / len;
+            var right = new Vector3(dir.Z, 0f, -dir.X);
+            var cast = MathF.Min(len, left) + 0.5f;
+            for (var r = -1; r <= 1; r++)
+            {
+                var origin = from + right * (offset + r * LaneHalfWidth) + Vector3.UnitY * 1.2f;
+                if (Physics.Raycast(origin, dir, out var hit, cast) && !IsIgnorable(hit.Collider)) return false;
+            }
+            left -= len;
+            from = to;
+        }
+        return true;
+    }
+
+    /// <summary>True when a bus keeping <paramref name="offset"/> metres right of the route a little ahead stays on the road surface.</summary>
+    private bool LaneOnRoad(float offset)
+    {
+        var roads = GameplayController.instance is { } gc ? RoadsOf(gc) : null;
+        if (roads is null) return true;
+        var right = new Vector3(_tangent.Z, 0f, -_tangent.X);
+        var at = _onPath + _tangent * 8f + right * offset;
+        return roads.DistanceFromRoad(at + right * 1.3f) <= 0f && roads.DistanceFromRoad(at - right * 1.3f) <= 0f;
+    }
+
     /// <summary>Where the obstacle rays start, ahead of (or behind) the bus's centre, inside its body.</summary>
     private const float NoseMetres = 3f;
 
@@ -343,10 +577,12 @@ public sealed class Autopilot : Behaviour
     /// <summary>The point <paramref name="ahead"/> metres along the path from the point nearest the bus, and how much the path bends (degrees) over the next stretch.</summary>
     private Vector3 PointAhead(Vector3 from, float ahead, out float bend)
     {
-        var best = 0;
+        // the nearest point is sought only a few segments on from the last one, so a path that doubles back
+        // along the same road is followed in order
+        var best = _progress;
         var bestT = 0f;
         var bestD = float.MaxValue;
-        for (var i = 0; i + 1 < _path.Count; i++)
+        for (var i = _progress; i + 1 < _path.Count && i <= _progress + ProgressWindow; i++)
         {
             var a = Flat(_path[i]);
             var b = Flat(_path[i + 1]);
@@ -356,36 +592,51 @@ public sealed class Autopilot : Behaviour
             var d = Vector3.DistanceSquared(a + ab * t, Flat(from));
             if (d < bestD) { bestD = d; best = i; bestT = t; }
         }
+        _progress = best;
         var p = Vector3.Lerp(Flat(_path[best]), Flat(_path[Math.Min(best + 1, _path.Count - 1)]), bestT);
+        _onPath = p;
+        var seg = Flat(_path[Math.Min(best + 1, _path.Count - 1)]) - Flat(_path[best]);
+        _tangent = seg.LengthSquared() > 1e-6f ? Vector3.Normalize(seg) : Vector3.Zero;
         var left = ahead;
-        var seg = best;
+        var at = best;
         var aim = p;
-        while (seg + 1 < _path.Count)
+        _aimTangent = _tangent;
+        while (at + 1 < _path.Count)
         {
-            var next = Flat(_path[seg + 1]);
+            var next = Flat(_path[at + 1]);
             var d = Vector3.Distance(aim, next);
             if (d >= left)
             {
-                aim += (next - aim) / MathF.Max(d, 1e-4f) * left;
+                _aimTangent = (next - aim) / MathF.Max(d, 1e-4f);
+                aim += _aimTangent * left;
                 break;
             }
             left -= d;
             aim = next;
-            seg++;
+            at++;
         }
-        bend = BendAfter(best, 30f);
+        // the bends are counted from the bus's own point on its segment, not from the segment's start
+        bend = BendAfter(best, bestT * Vector3.Distance(Flat(_path[best]), Flat(_path[Math.Min(best + 1, _path.Count - 1)])), 30f);
         return aim;
     }
 
-    private float BendAfter(int start, float distance)
+    /// <summary>How many segments past the last nearest one the nearest-point search looks.</summary>
+    private const int ProgressWindow = 8;
+
+    /// <summary>
+    /// The sum of the path's turns (degrees) at its corners within <paramref name="distance"/> metres of the bus,
+    /// which stands <paramref name="covered"/> metres along segment <paramref name="start"/>.
+    /// </summary>
+    private float BendAfter(int start, float covered, float distance)
     {
         var total = 0f;
-        var travelled = 0f;
-        for (var i = start + 1; i + 1 < _path.Count && travelled < distance; i++)
+        var travelled = -covered;
+        for (var i = start + 1; i + 1 < _path.Count; i++)
         {
             var a = Flat(_path[i]) - Flat(_path[i - 1]);
             var b = Flat(_path[i + 1]) - Flat(_path[i]);
             travelled += a.Length();
+            if (travelled > distance) break;
             if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) continue;
             var cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f);
             total += MathF.Acos(cos) * 180f / MathF.PI;

@@ -42,15 +42,19 @@ public static class Playthrough
         return host;
     }
 
-    /// <summary>Loads the gameplay scene, adds the autopilot and runs until the level ends or <paramref name="maxGameSeconds"/> pass.</summary>
-    public static PlaythroughResult Run(HeadlessHost host, float maxGameSeconds = 900f)
+    /// <summary>
+    /// Loads the gameplay scene, adds the autopilot and runs until the level ends or <paramref name="maxGameSeconds"/> pass.
+    /// <paramref name="eachSecond"/>, when given, is called once a game second with the autopilot (to trace a run).
+    /// </summary>
+    public static PlaythroughResult Run(HeadlessHost host, float maxGameSeconds = 900f, Action<double, Autopilot>? eachSecond = null)
     {
         var mode = Prefs.GetInt(GameConstants.currentMode, 0);
         var level = Prefs.GetInt(GameConstants.currentLevel, 0);
         var coinsBefore = GameConstants.TotalCoins;
         host.Load(GameplayScene.BuildIndex);
-        new GameObject("Autopilot").AddComponent<Autopilot>();
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
         var start = host.Engine.Time.Elapsed;
+        var nextTrace = 0.0;
         var frames = 0;
         string? stopped = null;
         while (true)
@@ -62,6 +66,11 @@ public static class Playthrough
             if (gc.fail is { ActiveInHierarchy: true }) break;
             host.Step();
             frames++;
+            if (eachSecond is not null && host.Engine.Time.Elapsed - start >= nextTrace)
+            {
+                eachSecond(host.Engine.Time.Elapsed - start, pilot);
+                nextTrace += 1.0;
+            }
             if (host.Engine.Time.TimeScale == 0f && gc.fail is not { ActiveInHierarchy: true } && frames % 600 == 0)
                 Log.Warning("playthrough: the game is paused");
         }

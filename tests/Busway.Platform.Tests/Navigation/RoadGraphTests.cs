@@ -125,6 +125,56 @@ public class RoadGraphTests
         foreach (var p in turn) Assert.True(g.IsOnRoad(p), $"{p} left the road");
     }
 
+    /// <summary>
+    /// A square loop of 100-m sides, corners (0,0) (100,0) (100,100) (0,100). A bus at (10,0) faces +x; the
+    /// target (0,50) lies 60 m behind it round the corner at (0,0), or 340 m ahead round the loop.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 60f, 0f)]      // no cost for turning round: the shortest way, backwards
+    [InlineData(250f, 60f, 0f)]    // turning round (310) still beats the loop (340)
+    [InlineData(300f, 340f, 100f)] // turning round (360) loses: carry on ahead round the loop
+    public void Turning_round_costs_what_it_is_given(float turnRoundCost, float expectedLength, float firstCornerX)
+    {
+        var g = new RoadGraph();
+        var n = new[] { g.AddNode(P(0, 0)), g.AddNode(P(100, 0)), g.AddNode(P(100, 100)), g.AddNode(P(0, 100)) };
+        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var route = new List<Vector3>();
+
+        Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(0, 50), route, 0f, turnRoundCost));
+        Assert.Equal(expectedLength, RoadGraph.PathLength(route), 2);
+        Assert.Equal(firstCornerX, route[1].X, 3);
+    }
+
+    [Theory]
+    [InlineData(30f, 2, 20f)]      // the target lies ahead on the same road: straight on, whatever turning costs
+    [InlineData(-5f, 2, 15f)]      // just behind, turning round is cheap enough
+    public void A_target_on_the_same_road_ahead_or_just_behind_stays_on_it(float targetX, int points, float length)
+    {
+        var g = new RoadGraph();
+        var n = new[] { g.AddNode(P(-50, 0)), g.AddNode(P(50, 0)), g.AddNode(P(50, 50)), g.AddNode(P(-50, 50)) };
+        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var route = new List<Vector3>();
+
+        Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(targetX, 0), route, 0f, 60f));
+        Assert.Equal(points, route.Count);
+        Assert.Equal(length, RoadGraph.PathLength(route), 2);
+    }
+
+    [Fact]
+    public void A_target_behind_on_the_same_road_goes_round_when_turning_costs_more()
+    {
+        var g = new RoadGraph();
+        var n = new[] { g.AddNode(P(-50, 0)), g.AddNode(P(50, 0)), g.AddNode(P(50, 50)), g.AddNode(P(-50, 50)) };
+        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var route = new List<Vector3>();
+
+        // 30 m behind: turning round costs 30 + 500, the loop ahead 40 + 50 + 100 + 50 + 30 = 270
+        Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(-20, 0), route, 0f, 500f));
+        Assert.Equal(270f, RoadGraph.PathLength(route), 2);
+        Assert.Equal(new Vector3(50, 0, 0), route[1]);
+        Assert.Equal(-20f, route[^1].X, 3);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]      // on the narrow road
     [InlineData(0f, -3f, 2f)]     // 2 m beyond the narrow road's edge
