@@ -97,8 +97,12 @@ public static class GameplayBench
         var p = v.Transform.Position;
         var f = v.Transform.Forward;
         var heading = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        var fwd = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(f.X, 0f, f.Z));
+        var ahead = "";
+        if (Platform.Physics.Raycast(p + fwd * 3f + System.Numerics.Vector3.UnitY * 1.2f, fwd, out var hit, 15f) && hit.Collider is { } c && !c.Transform.IsChildOf(v.Transform))
+            ahead = FormattableString.Invariant($"  [{c.GameObject.Name} {hit.Distance:0.0} m ahead]");
         var target = pilot.Target is { } tg ? $"{tg.GameObject.Name} ({tg.Position.X:0.0}, {tg.Position.Z:0.0})" : "none";
         Console.WriteLine(FormattableString.Invariant(
-            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route"));
+            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route{ahead}"));
     }
 }

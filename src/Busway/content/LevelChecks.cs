@@ -148,8 +148,11 @@ internal static class LevelChecks
                 foreach (var p in LevelPlacement.CoinRow(site, o)) OnRoad(roads, p, o, what);
                 break;
             case LevelObjectKind.Checkpoint or LevelObjectKind.Cutscene or LevelObjectKind.CoinPickup
-                or LevelObjectKind.FuelPickup or LevelObjectKind.Fence:
+                or LevelObjectKind.FuelPickup:
                 OnRoad(roads, LevelPlacement.At(site, o), o, what);
+                break;
+            case LevelObjectKind.Fence:
+                OnRoad(roads, LevelPlacement.AlongRoad(roads, site, o.Ahead, o.Side).Position, o, what);
                 break;
         }
     }

@@ -39,6 +39,92 @@ public static class LevelPlacement
 
     public static Vector3 At(MapSite site, PlacedObject o) => At(site, o.Ahead, o.Side);
 
+    /// <summary>
+    /// A point <paramref name="ahead"/> metres along the road from the site (following the road through its
+    /// nodes, taking at each the edge that carries on straightest) and <paramref name="side"/> metres to the
+    /// right of the road there, measured from where the site itself stands across its road; with the road's
+    /// heading there (degrees, the way the site faces). Things placed across a lane (a fence) use it, so a bend
+    /// between the site and the thing does not push the thing into the other lane. Without roads it is
+    /// <see cref="At(MapSite, float, float)"/> with the site's heading.
+    /// </summary>
+    public static (Vector3 Position, float Heading) AlongRoad(RoadGraph roads, MapSite site, float ahead, float side)
+    {
+        var start = roads.NearestPointOnRoad(site.Position);
+        if (!start.IsValid) return (At(site, ahead, side), site.Heading);
+        var edge = start.Edge;
+        var facing = RoadDirection(roads, edge, site.Forward);                 // the site's way along its road
+        var across = Vector3.Dot(site.Position - start.Point, new Vector3(facing.Z, 0f, -facing.X));
+        var travel = ahead >= 0f ? facing : -facing;                          // the way the walk goes
+        var p = start.Point;
+        var left = MathF.Abs(ahead);
+        var edges = new List<int>();
+        while (left > 1e-3f)
+        {
+            var e = roads.Edge(edge);
+            var node = Vector3.Dot(roads.NodePosition(e.B) - roads.NodePosition(e.A), travel) >= 0f ? e.B : e.A;
+            var end = roads.NodePosition(node);
+            var toEnd = Vector3.Distance(Flat(p), Flat(end));
+            if (toEnd >= left)
+            {
+                p += travel * left;
+                break;
+            }
+            left -= toEnd;
+            p = end;
+            // on through the node by the edge that turns least; a dead end stops the walk
+            roads.EdgesAt(node, edges);
+            var best = -1;
+            var bestDot = -2f;
+            foreach (var next in edges)
+            {
+                if (next == edge) continue;
+                var dir = Flat(roads.NodePosition(roads.Edge(next).Other(node)) - end);
+                if (dir.LengthSquared() < 1e-6f) continue;
+                var dot = Vector3.Dot(Vector3.Normalize(dir), travel);
+                if (dot > bestDot) { bestDot = dot; best = next; }
+            }
+            if (best < 0) break;
+            edge = best;
+            travel = Vector3.Normalize(Flat(roads.NodePosition(roads.Edge(best).Other(node)) - end));
+        }
+        var heading = ahead >= 0f ? travel : -travel;
+        var right = new Vector3(heading.Z, 0f, -heading.X);
+        return (p + right * (across + side), MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>
+    /// Where a level's bus starts: the spawn site, turned round when the way along the roads to the level's
+    /// first target sets off behind it (and then moved across to the same side of the road's centre line for
+    /// its new heading), so the bus starts facing where it has to go. Unchanged when there is no first target
+    /// or no route to it.
+    /// </summary>
+    public static (Vector3 Position, float Heading) SpawnFacing(RoadGraph roads, MapSite spawn, Vector3? firstTarget)
+    {
+        if (firstTarget is not { } target) return (spawn.Position, spawn.Heading);
+        var route = new List<Vector3>();
+        if (!roads.ShortestPath(spawn.Position, target, route) || route.Count < 2) return (spawn.Position, spawn.Heading);
+        var away = Vector3.Zero;
+        for (var i = 1; i < route.Count && away.LengthSquared() < 1f; i++) away = Flat(route[i] - route[0]);
+        if (Vector3.Dot(away, spawn.Forward) >= 0f) return (spawn.Position, spawn.Heading);
+        var centre = roads.NearestPointOnRoad(spawn.Position).Point;
+        var mirrored = new Vector3(2f * centre.X - spawn.Position.X, spawn.Position.Y, 2f * centre.Z - spawn.Position.Z);
+        var heading = spawn.Heading + 180f;
+        if (heading > 180f) heading -= 360f;
+        return (mirrored, heading);
+    }
+
+    /// <summary>The unit direction of an edge, turned to agree with <paramref name="like"/>.</summary>
+    private static Vector3 RoadDirection(RoadGraph roads, int edge, Vector3 like)
+    {
+        var e = roads.Edge(edge);
+        var d = Flat(roads.NodePosition(e.B) - roads.NodePosition(e.A));
+        if (d.LengthSquared() < 1e-6f) return Vector3.Normalize(Flat(like));
+        d = Vector3.Normalize(d);
+        return Vector3.Dot(d, like) < 0f ? -d : d;
+    }
+
     /// <summary>The coins of a row: the first at the placed point, the others further along the heading.</summary>
     public static IEnumerable<Vector3> CoinRow(MapSite site, PlacedObject o)
     {

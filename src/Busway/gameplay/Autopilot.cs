@@ -345,8 +345,13 @@ public sealed class Autopilot : Behaviour
         if (_intoBay) { if (_progress >= _swingFrom - 1) want = MathF.Min(want, 9f); }       // the swing into a bay at a walking pace
         else if (toGoal < ApproachMetres) want = MathF.Min(want, MathF.Max(4f, toGoal * 0.9f));   // creep into the stop
         if (MathF.Abs(angle) > 0.8f) want = MathF.Min(want, 9f);                              // sharp turn: crawl
-        if (dodging) want = MathF.Min(want, 25f);                                             // steering round something: carefully
-        var clear = ClearAhead(bus, 9f + speed * 0.7f);
+        if (dodging)
+        {
+            // steering round something: carefully, and the further the bus still is from the lane it wants, the slower
+            var lateral = Vector3.Dot(Flat(pos) - _onPath, new Vector3(_tangent.Z, 0f, -_tangent.X));
+            want = MathF.Min(want, MathF.Max(6f, 25f - 9f * MathF.Abs(lateral - _offset)));
+        }
+        var clear = ClearAhead(bus, _intoBay && _progress >= _swingFrom - 1 ? bus.Position + bus.Forward * 20f : aim, 9f + speed * 0.7f);
         if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - (dodging ? 3f : 5.5f)) * 1.6f));
 
         v.SteerInput = Math.Clamp(angle / 0.5f, -1f, 1f);
@@ -435,11 +440,14 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>Sideways steps (metres) tried for a way round something in the lane, and how many each way.</summary>
-    private const float DodgeStep = 1.5f;
-    private const int DodgeSteps = 3;
+    private const float DodgeStep = 0.75f;
+    private const int DodgeSteps = 6;
 
     /// <summary>Half the width of the lane a bus needs (its half-width and a margin), metres.</summary>
-    private const float LaneHalfWidth = 1.7f;
+    private const float LaneHalfWidth = 1.5f;
+
+    /// <summary>Half a lane with room to spare, metres: preferred while the bus is still drifting across.</summary>
+    private const float RoomyLaneHalfWidth = 3f;
 
     /// <summary>How fast (metres a second) the driver drifts back to the route once the way is clear.</summary>
     private const float DodgeReturn = 1.5f;
@@ -467,26 +475,12 @@ public sealed class Autopilot : Behaviour
     {
         if (_tangent.LengthSquared() < 1e-4f) return false;
         var range = Math.Clamp(16f + speed * 0.8f, 16f, 32f);
-        if (!LaneClear(_offset, range))
+        if (!LaneClear(_offset, range, LaneHalfWidth))
         {
-            for (var k = 1; k <= DodgeSteps; k++)
-            {
-                var found = false;
-                var best = 0f;
-                for (var side = -1; side <= 1; side += 2)
-                {
-                    var offset = side * k * DodgeStep;
-                    if (!LaneOnRoad(offset) || !LaneClear(offset, range)) continue;
-                    if (found && MathF.Abs(offset - _offset) >= MathF.Abs(best - _offset)) continue;
-                    best = offset;
-                    found = true;
-                }
-                if (!found) continue;
-                _offset = best;
-                break;
-            }
+            // a lane with room to spare first (the bus is still drifting into it), then one that just fits
+            if (!TryOffsets(range, RoomyLaneHalfWidth)) TryOffsets(range, LaneHalfWidth);
         }
-        else if (_offset != 0f && LaneClear(0f, range))
+        else if (_offset != 0f && LaneClear(0f, range, RoomyLaneHalfWidth))
         {
             var back = DodgeReturn * Time.deltaTime;
             _offset = MathF.Abs(_offset) <= back ? 0f : _offset - MathF.Sign(_offset) * back;
@@ -496,8 +490,31 @@ public sealed class Autopilot : Behaviour
         return true;
     }
 
+    /// <summary>Takes the clear offset on the road nearest the route (of two equally near, the one nearer the current offset); false when there is none.</summary>
+    private bool TryOffsets(float range, float halfWidth)
+    {
+        for (var k = 0; k <= DodgeSteps; k++)
+        {
+            var found = false;
+            var best = 0f;
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var offset = side * k * DodgeStep;
+                if (k == 0 && side > 0) continue;   // the route itself is tried once
+                if (!LaneOnRoad(offset) || !LaneClear(offset, range, halfWidth)) continue;
+                if (found && MathF.Abs(offset - _offset) >= MathF.Abs(best - _offset)) continue;
+                best = offset;
+                found = true;
+            }
+            if (!found) continue;
+            _offset = best;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>True when the lane <paramref name="offset"/> metres right of the route, from the bus's point on it, meets nothing solid within the range.</summary>
-    private bool LaneClear(float offset, float range)
+    private bool LaneClear(float offset, float range, float halfWidth)
     {
         var from = _onPath;
         var left = range;
@@ -512,7 +529,7 @@ public sealed class Autopilot : Behaviour
             var cast = MathF.Min(len, left) + 0.5f;
             for (var r = -1; r <= 1; r++)
             {
-                var origin = from + right * (offset + r * LaneHalfWidth) + Vector3.UnitY * 1.2f;
+                var origin = from + right * (offset + r * halfWidth) + Vector3.UnitY * 1.2f;
                 if (Physics.Raycast(origin, dir, out var hit, cast) && !IsIgnorable(hit.Collider)) return false;
             }
             left -= len;
@@ -541,15 +558,20 @@ public sealed class Autopilot : Behaviour
         return roads is null || roads.DistanceFromRoad(p) <= 0.5f;
     }
 
-    /// <summary>The distance to the nearest solid thing straight ahead of the bus's nose (three rays), or MaxValue.</summary>
-    private static float ClearAhead(Transform bus, float range)
+    /// <summary>
+    /// The distance to the nearest solid thing ahead of the bus's nose (three rays), or MaxValue. The rays run
+    /// halfway between where the bus points and where it steers (its aim), which is where it is about to go.
+    /// </summary>
+    private static float ClearAhead(Transform bus, Vector3 aim, float range)
     {
         var best = float.MaxValue;
-        var fwd = Flat(bus.Forward);
-        if (fwd.LengthSquared() < 1e-4f) return best;
-        fwd = Vector3.Normalize(fwd);
+        var ahead = Flat(bus.Forward);
+        if (ahead.LengthSquared() < 1e-4f) return best;
+        ahead = Vector3.Normalize(ahead);
+        var nose = bus.Position + ahead * NoseMetres + Vector3.UnitY * 1.2f;
+        var toAim = Flat(aim - nose);
+        var fwd = toAim.LengthSquared() > 1e-4f && Vector3.Dot(toAim, ahead) > 0f ? Vector3.Normalize(ahead + Vector3.Normalize(toAim)) : ahead;
         var right = new Vector3(fwd.Z, 0f, -fwd.X);
-        var nose = bus.Position + fwd * NoseMetres + Vector3.UnitY * 1.2f;
         for (var i = -1; i <= 1; i++)
         {
             if (Physics.Raycast(nose + right * (i * 1.1f), fwd, out var hit, range) && !IsIgnorable(hit.Collider) && hit.Distance < best)

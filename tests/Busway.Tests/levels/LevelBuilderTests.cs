@@ -57,9 +57,15 @@ public sealed class LevelBuilderTests
         Assert.Equal(level.RadioStation, lc.radioStation);
         Assert.Equal(level.StationStageIndex, lc.stationInnerLevelIndex);
         Assert.Equal(0, lc.innerLevelIndex);
+        // the spawn as designed, or turned round across its road's centre line (never moved along the road)
         var spawn = map.Site(level.Spawn.Id);
-        Assert.Equal(spawn.Position, lc.spawnpoint!.Transform.Position);
-        Assert.True(Quaternion.Dot(spawn.Rotation, lc.spawnpoint.Transform.Rotation) > 0.9999f);
+        var start = lc.spawnpoint!.Transform;
+        var roads = LevelPlacement.RoadsOf(map);
+        var centre = roads.NearestPointOnRoad(spawn.Position).Point;
+        Assert.Equal(Vector3.Distance(spawn.Position, centre), Vector3.Distance(start.Position, centre), 2);
+        var sameWay = Vector3.Dot(spawn.Forward, start.Forward);
+        Assert.True(MathF.Abs(sameWay) > 0.9999f, $"the spawn turned by something other than a half turn ({sameWay})");
+        if (sameWay < 0f) Assert.Null(level.Race);   // a race keeps its start beside the rival
 
         Assert.Equal(level.Stages.Count, lc.innerLevel.Count);
         var targetsShown = !LevelModes.ShowsTargets(mode);

@@ -157,3 +157,105 @@ public sealed class LevelPlacementTests
         Assert.Contains("played on 'city'", error.Message);
     }
 }
+
+/// <summary>Placing along a road that bends between the site and the placed thing.</summary>
+public sealed class AlongRoadTests
+{
+    /// <summary>A road north from (0,0) to (0,20), then east to (60,20); 10 m wide.</summary>
+    private static RoadGraph Bend()
+    {
+        var g = new RoadGraph();
+        var a = g.AddNode(new Vector3(0, 0, 0));
+        var b = g.AddNode(new Vector3(0, 0, 20));
+        var c = g.AddNode(new Vector3(60, 0, 20));
+        g.AddEdge(a, b, 10);
+        g.AddEdge(b, c, 10);
+        return g;
+    }
+
+    private static MapSite Site(float x, float z, float heading) => new("s", SiteKind.Waypoint, x, z, heading, null, null, null, default);
+
+    [Theory]
+    // past the bend: 30 m along lands 20 m east of it; to the right of an eastbound road is -z
+    [InlineData(0f, 0f, 0f, 30f, 2.5f, 10f, 17.5f, 90f)]
+    // a site standing 2 m right of its centre line keeps that across the road, plus its own side
+    [InlineData(2f, 5f, 0f, 5f, -2.5f, -0.5f, 10f, 0f)]
+    // backwards from beyond the bend comes back round it; the heading is the way the site faces along the road
+    [InlineData(30f, 20f, 90f, -40f, 0f, 0f, 10f, 0f)]
+    // a dead end stops the walk at the road's end
+    [InlineData(0f, 5f, 180f, 30f, 0f, 0f, 0f, 180f)]
+    public void Follows_the_road_round_its_bend(float x, float z, float heading, float ahead, float side, float ex, float ez, float eHeading)
+    {
+        var (p, h) = LevelPlacement.AlongRoad(Bend(), Site(x, z, heading), ahead, side);
+        Assert.Equal(ex, p.X, 1);
+        Assert.Equal(ez, p.Z, 1);
+        Assert.Equal(0f, MathF.IEEERemainder(eHeading - h, 360f), 1);
+    }
+}
+
+/// <summary>Where a level's bus starts: facing the way to its first target, on its own side of the road.</summary>
+public sealed class SpawnFacingTests
+{
+    /// <summary>A straight road along x from -100 to 100, 10 m wide.</summary>
+    private static RoadGraph Straight()
+    {
+        var g = new RoadGraph();
+        g.AddEdge(g.AddNode(new Vector3(-100, 0, 0)), g.AddNode(new Vector3(100, 0, 0)), 10);
+        return g;
+    }
+
+    // a spawn in the right-hand lane heading east (+x): right of east is -z
+    private static readonly MapSite East = new("spawn", SiteKind.Spawn, 0f, -2.5f, 90f, null, null, null, default);
+
+    [Fact]
+    public void A_target_ahead_keeps_the_spawn_as_designed()
+    {
+        var (p, h) = LevelPlacement.SpawnFacing(Straight(), East, new Vector3(80, 0, 0));
+        Assert.Equal(East.Position, p);
+        Assert.Equal(90f, h);
+    }
+
+    [Fact]
+    public void A_target_behind_turns_the_bus_round_into_the_other_lane()
+    {
+        var (p, h) = LevelPlacement.SpawnFacing(Straight(), East, new Vector3(-80, 0, 0));
+        Assert.Equal(-90f, h);
+        Assert.Equal(0f, p.X, 3);
+        Assert.Equal(2.5f, p.Z, 3);   // right of west is +z: still the right-hand lane
+    }
+
+    [Fact]
+    public void No_target_or_no_route_keeps_the_spawn()
+    {
+        Assert.Equal((East.Position, 90f), LevelPlacement.SpawnFacing(Straight(), East, null));
+        Assert.Equal((East.Position, 90f), LevelPlacement.SpawnFacing(new RoadGraph(), East, new Vector3(-80, 0, 0)));
+    }
+}
+
+/// <summary>Every shipped level but a race starts with its bus facing the way along the roads to its first stop.</summary>
+public sealed class ShippedSpawnsTests
+{
+    public static TheoryData<int> Modes() => new() { 0, 1, 3, 4 };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void The_bus_starts_facing_the_way_to_its_first_stop(int mode)
+    {
+        _ = new HeadlessHost();
+        LevelController.instance = null;
+        var parent = new GameObject("Mode" + mode);
+        parent.SetActive(false);
+        var levels = LevelBuilder.BuildMode(LevelFixtures.Shipped, mode, parent.Transform, buildArena: false);
+        var route = new List<Vector3>();
+        foreach (var lc in levels)
+        {
+            var layout = lc.GetComponent<LevelLayout>()!;
+            if (layout.level!.Race is not null || lc.innerLevel.Count == 0 || lc.innerLevel[0].parking is not { } target) continue;
+            var start = lc.spawnpoint!.Transform;
+            Assert.True(LevelPlacement.RoadsOf(layout.map!).ShortestPath(start.Position, target.Transform.Position, route));
+            var away = route.Count >= 2 ? route[1] - route[0] : Vector3.Zero;
+            if (away.LengthSquared() < 1f) continue;   // the stop is beside the spawn
+            Assert.True(Vector3.Dot(away, start.Forward) > 0f, $"mode {mode} level {layout.levelIndex + 1} starts facing away from its first stop");
+        }
+    }
+}

@@ -100,7 +100,9 @@ public static partial class LevelBuilder
             }
             case LevelObjectKind.Fence:
             {
-                var go = Node(name, ctx.Root, at, site.Rotation);
+                // across its lane where the road has got to, not along the site's heading
+                var (position, heading) = LevelPlacement.AlongRoad(ctx.Roads, site, o.Ahead, o.Side);
+                var go = Node(name, ctx.Root, position, EulerMath.FromEuler(0f, heading, 0f));
                 go.AddComponent<FenceData>().width = o.Width;
                 go.AddComponent<Rigidbody>().IsKinematic = true;
                 var box = go.AddComponent<BoxCollider>();

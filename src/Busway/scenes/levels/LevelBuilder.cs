@@ -81,7 +81,11 @@ public static partial class LevelBuilder
 
         SetValues(lc, level, widgets);
         var spawn = map.Site(level.Spawn.Id);
-        layout.spawnPoint = Node("Spawn Point", root.Transform, spawn.Position, spawn.Rotation);
+        // a race keeps its designed start beside the rival; any other level starts facing its first target
+        var (spawnAt, spawnHeading) = level.Race is null
+            ? LevelPlacement.SpawnFacing(ctx.Roads, spawn, FirstTarget(map, level))
+            : (spawn.Position, spawn.Heading);
+        layout.spawnPoint = Node("Spawn Point", root.Transform, spawnAt, EulerMath.FromEuler(0f, spawnHeading, 0f));
         lc.spawnpoint = layout.spawnPoint;
 
         if (level.Race is { } race) BuildRace(ctx, race, targetShown: !LevelModes.ShowsTargets(mode));
@@ -99,6 +103,21 @@ public static partial class LevelBuilder
 
         if (LevelModes.IsFree(mode)) root.SetActive(true);
         return lc;
+    }
+
+    /// <summary>Where the level first sends the bus: the first stage's stop or station, else the first pick-up of a tour; null for none.</summary>
+    private static Vector3? FirstTarget(MapData map, LevelData level)
+    {
+        if (level.Stages.Count > 0)
+        {
+            var first = level.Stages[0];
+            if (first.Stop is { } stop) return map.Site(stop.Site.Id).Position;
+            if (first.Station is { } kind)
+                foreach (var site in map.Sites)
+                    if (site.Kind == SiteKind.Station && site.Station == kind) return site.Position;
+        }
+        if (level.Pairs.Count > 0) return map.Site(level.Pairs[0].Pickup.Id).Position;
+        return null;
     }
 
     /// <summary>What every part of one level's build needs.</summary>
