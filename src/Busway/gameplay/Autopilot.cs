@@ -34,8 +34,14 @@ public sealed class Autopilot : Behaviour
     /// <summary>Seconds between two presses of the same button (a press needs a frame to take effect).</summary>
     public float PressInterval = 0.4f;
 
-    /// <summary>Seconds of game time between two route plans.</summary>
-    public float ReplanSeconds = 0.5f;
+    /// <summary>
+    /// Seconds of game time between two route plans while the bus keeps to its route. A plan is followed
+    /// rather than redone every moment, so two equally short ways cannot take turns and make the bus swerve.
+    /// </summary>
+    public float ReplanSeconds = 5f;
+
+    /// <summary>Metres off its route after which the driver plans afresh at once.</summary>
+    public float StrayMetres = 6f;
 
     private enum Manoeuvre { Drive, TurnForward, TurnReverse, BackOff }
 
@@ -51,6 +57,7 @@ public sealed class Autopilot : Behaviour
     private int _turnSide;
     private int _turnLegs;
     private bool _intoBay;
+    private bool _replanAfterManoeuvre;
     private int _swingFrom;
     private int _progress;
     private Transform? _bayFor;
@@ -143,6 +150,7 @@ public sealed class Autopilot : Behaviour
     private void Plan(GameplayController gc, Transform bus, Transform target)
     {
         _sinceReplan = 0f;
+        _replanAfterManoeuvre = false;
         _plannedFor = target;
         _path.Clear();
         _progress = 0;
@@ -294,7 +302,8 @@ public sealed class Autopilot : Behaviour
         var pos = bus.Position;
         _sinceReplan += Time.deltaTime;
         // a swing into a bay is planned once and followed; an ordinary route is planned afresh now and then
-        if (_plannedFor != target || (_sinceReplan >= ReplanSeconds && !_intoBay)) Plan(gc, bus, target);
+        var strayed = _path.Count > 0 && Vector3.DistanceSquared(Flat(pos), _onPath) > StrayMetres * StrayMetres;
+        if (_plannedFor != target || (!_intoBay && (_sinceReplan >= ReplanSeconds || strayed || _replanAfterManoeuvre))) Plan(gc, bus, target);
 
         var goal = target.Position;
         var toGoal = Vector3.Distance(Flat(pos), Flat(goal));
@@ -303,12 +312,16 @@ public sealed class Autopilot : Behaviour
         Vector3 aim;
         float bend;
         if (_intoBay) aim = PointAhead(pos, MathF.Min(ahead, 5f), out bend);   // the swing into the bay, followed closely
-        else if (toGoal < ApproachMetres)
+        else
         {
-            aim = goal;   // the stop's trigger itself
-            bend = 0f;
+            aim = PointAhead(pos, ahead, out bend);
+            // near the stop, and with no corner left on the way to it: aim at the stop's trigger itself
+            if (toGoal < ApproachMetres && bend < 25f)
+            {
+                aim = goal;
+                bend = 0f;
+            }
         }
-        else aim = PointAhead(pos, ahead, out bend);
         var dodging = _state == Manoeuvre.Drive && (!_intoBay || _progress < _swingFrom) && toGoal > 15f && Dodge(speed, ref aim);
         var local = bus.InverseTransformDirection(aim - pos);
         var angle = MathF.Atan2(local.X, local.Z);               // positive: to the right
@@ -434,6 +447,7 @@ public sealed class Autopilot : Behaviour
 
     private void Enter(Manoeuvre state)
     {
+        if (state == Manoeuvre.Drive && _state != Manoeuvre.Drive) _replanAfterManoeuvre = true;   // it faces another way now
         _state = state;
         _stateFor = 0f;
         _slowFor = 0f;

@@ -113,9 +113,11 @@ public class LevelController : LevelModel
             gc.ShowAll();
             if (rb is not null) rb.IsKinematic = false;
             // The first stage left the engine off: offer the start button as the route modes do, or the
-            // bus could never move.
+            // bus could never move. A later stage follows a stop, which killed the engine: start it as the
+            // route modes do, or a licence test's second stage leaves the bus dead at the stop.
             if (i == 0 && !isRace && vehicle is { EngineRunning: false })
                 Tweens.DelayedCall(0.1f, () => GameplayPorts.Bus?.startButton?.SetActive(true));
+            else if (i != 0) vehicle?.StartEngine();
             return;
         }
 

@@ -48,14 +48,24 @@ public class LevelSetUpTests
         Assert.True(f.Ports.startButton.ActiveSelf);
     }
 
-    [Fact]
-    public void A_later_stage_drives_on_with_the_engine_running()
+    /// <summary>
+    /// A stop kills the engine; the next stage starts it again in every mode (outside the route modes the
+    /// start button is hidden by then, so a licence test's second stage used to leave the bus dead at the stop).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_later_stage_drives_on_with_the_engine_running(int mode)
     {
-        var f = new GameplayFixture(0).Start().PastLoading();
+        var f = new GameplayFixture(mode).Start().PastLoading();
         Ok(f);
+        var v = f.Bus.GetComponent<VehicleController>()!;
+        v.KillEngine();                                  // as the stop left it
         f.Level.innerLevelIndex = 1;
         f.Level.SetLevel(1);
-        Assert.True(f.Bus.GetComponent<VehicleController>()!.EngineRunning);
+        Assert.True(v.EngineRunning);
         Assert.True(f.Gc.busCanvas!.ActiveSelf);
     }
 

@@ -23,8 +23,6 @@ public sealed class PlaythroughTests
         [(0, 12)] = "repair station: the station behaviour is not built",
         [(0, 13)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(0, 19)] = "fuel station: the station behaviour is not built",
-        [(3, 2)] = "licence test 3: the autopilot is too slow for the 180 s clock",
-        [(4, 4)] = "timed ride: the autopilot is too slow for the 300 s clock",
         [(4, 6)] = "wash station: the station behaviour is not built",
         [(4, 7)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(4, 8)] = "repair station: the station behaviour is not built",
