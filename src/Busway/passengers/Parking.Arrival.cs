@@ -93,6 +93,23 @@ public partial class Parking
 
     // ----- arrival -----
 
+    /// <summary>True for a stop built as both a pick-up and a drop-off; it takes one of the two roles on each arrival.</summary>
+    public bool IsBothWays { get; private set; }
+
+    /// <summary>
+    /// A stop that is both a pick-up and a drop-off is one of them at a time: a drop-off when riders are aboard
+    /// as the bus comes in, else a pick-up. (Taking both at once sent the waiting passengers walking while the
+    /// drop-off half, finding nobody aboard, closed the doors and let the bus go without them; and with riders
+    /// aboard the pick-up half, tried first, kept them aboard.) On an ordinary level it stays the final stop.
+    /// </summary>
+    private void TakeRole(int ridersAboard)
+    {
+        if (isStart && isEnd) IsBothWays = true;
+        if (!IsBothWays) return;
+        isEnd = ridersAboard > 0;
+        isStart = !isEnd;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (once || !other.CompareTag(BusBuilder.PlayerTag)) return;
@@ -105,6 +122,7 @@ public partial class Parking
         var gc = Gc;
         var busController = BusComponent;
         passengersWereInBus = busController?.passengersInTheBus ?? 0;
+        TakeRole(passengersWereInBus);
 
         if (GameplayPorts.Bus is { onCruise: true } systems) systems.CruiseButtonClicked();
         var vehicle = Vehicle;

@@ -32,8 +32,9 @@ public partial class Parking
             }
             if (isEnd) gc?.EndRide(this);
         }
-        else if (isEnd)
+        else if (isEnd || IsBothWays)
         {
+            // the final stop (a stop that is both stays the final one whichever role it took)
             GameplayPorts.LevelEnd?.LevelComplete();
             return;
         }

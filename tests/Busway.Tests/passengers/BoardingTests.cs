@@ -231,23 +231,49 @@ public sealed class BoardingTests
     }
 
     [Fact]
-    public void A_stop_that_is_both_runs_the_pick_up_branch_then_the_drop_off_branch_in_one_press()
+    public void A_stop_that_is_both_lets_the_riders_aboard_off_first_and_stays_the_final_stop()
     {
-        var f = new StopFixture().AddStop(Kind.PickUp | Kind.DropOff, waiting: 0).Start();
-        f.BusComponent.passengersInTheBus = 2;
+        var f = new StopFixture().AddStop(Kind.PickUp, waiting: 2).AddStop(Kind.PickUp | Kind.DropOff, waiting: 2, shown: false).Start();
+        f.ArriveAndSettle(f.Stops[0]);
+        f.BoardEveryone(f.Stops[0]);
+        f.Host.RunFor(0.1f);
+        f.OpenDoors();
+        f.Host.RunFor(1.1f);
+        var both = f.Stops[1];
+        Assert.True(both.GameObject.ActiveSelf);
+
+        f.ArriveAndSettle(both);
+        f.OpenDoors();                                         // riders aboard: a drop-off, not a pick-up
+        Assert.True(f.AlightingPath.GameObject.ActiveSelf);
+        Assert.False(f.BoardingPath.GameObject.ActiveSelf);
+        f.Host.RunFor(1.5f);
+        Assert.Empty(f.LevelEnd.Completed);                    // the doors stay open while they walk off
+        Assert.True(f.Host.RunUntil(() => f.BusComponent.passengersInTheBus == 0, 25f));
+        Assert.Equal(20, StopFixture.Coins);
+        Assert.True(f.Shown(f.Gc.openDoorsBtn));
+
+        f.OpenDoors();                                         // nobody left to move: the doors close, the level ends
+        f.Host.RunFor(1.1f);
+        Assert.Single(f.LevelEnd.Completed);
+    }
+
+    [Fact]
+    public void A_stop_that_is_both_with_nobody_aboard_lets_the_waiting_on_before_the_bus_goes()
+    {
+        var f = new StopFixture().AddStop(Kind.PickUp | Kind.DropOff, waiting: 2).Start();
         var stop = f.Stops[0];
         f.ArriveAndSettle(stop);
-        f.Gc.didSkipPassengerONOFF = true;
+        f.OpenDoors();
+        Assert.True(f.BoardingPath.GameObject.ActiveSelf);
+        f.Host.RunFor(1.5f);
+        Assert.Empty(f.LevelEnd.Completed);                    // not let go while they walk in
+        Assert.True(f.Host.RunUntil(() => stop.passengersAtStation == 0, 25f));
+        Assert.Equal(2, f.BusComponent.passengersInTheBus);
+        Assert.True(f.Shown(f.Gc.openDoorsBtn));
 
         f.OpenDoors();
-        // the pick-up branch (nobody waits) closed the doors: the skip flag is cleared and the paths hidden;
-        // then the drop-off branch (riders aboard) opened them again: a path is shown and the skip offered
-        Assert.False(f.Gc.didSkipPassengerONOFF);
-        Assert.True(f.BoardingPath.GameObject.ActiveSelf || f.AlightingPath.GameObject.ActiveSelf);
-        Assert.True(f.Shown(f.Gc.skipBtn));
-
-        f.Host.RunFor(1.1f);                                   // the close's release: the final stop completes the level
-        Assert.Single(f.LevelEnd.Completed);
+        f.Host.RunFor(1.1f);
+        Assert.Single(f.LevelEnd.Completed);                   // still the level's final stop
         f.Host.RunFor(2f);
         Assert.Single(f.LevelEnd.Completed);
     }
