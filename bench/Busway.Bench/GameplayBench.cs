@@ -103,6 +103,6 @@ public static class GameplayBench
             ahead = FormattableString.Invariant($"  [{c.GameObject.Name} {hit.Distance:0.0} m ahead]");
         var target = pilot.Target is { } tg ? $"{tg.GameObject.Name} ({tg.Position.X:0.0}, {tg.Position.Z:0.0})" : "none";
         Console.WriteLine(FormattableString.Invariant(
-            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route{ahead}{(v.CanControl ? "" : " [no control]")}{(v.EngineRunning ? "" : " [engine off]")}"));
+            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route{ahead}{(v.CanControl ? "" : " [no control]")}{(v.EngineRunning ? "" : " [engine off]")}{(Bus.BusManager.instance is { isSeatBeltOn: false } ? " [no belt]" : "")}"));
     }
 }

@@ -327,7 +327,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         {
             // the player's own picture of the moment, kept in the data folder
             var name = $"busway-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
-            if (SaveScreenshot(Path.Combine(DataFolderPath!, "screenshots", name))) _overlays.Notice("Picture saved: screenshots/" + name);
+            if (SaveScreenshot(Path.Combine(DataFolderPath!, "screenshots", name))) _overlays.Toast("Picture saved: screenshots/" + name);
         }
         Mark(5);
         EndDrawing();

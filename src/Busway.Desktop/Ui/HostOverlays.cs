@@ -4,13 +4,15 @@ namespace Busway.Desktop.Ui;
 
 /// <summary>
 /// What the host itself draws over the game: the controls overlay (F1), a short "F1: controls" hint
-/// after start, and notices such as "saved progress could not be read" that stay on screen for a while.
+/// after start, notices such as "saved progress could not be read" that stay on screen for a while, and
+/// a short confirmation (one at a time, such as "Picture saved") low on the screen.
 /// Timing is real time (the overlays do not stand still while the game is paused).
 /// </summary>
 public sealed class HostOverlays
 {
     private const float HintSeconds = 8f;
     private const float NoticeSeconds = 14f;
+    private const float ToastSeconds = 2.5f;
 
     private static readonly (string Keys, string Action)[] Controls =
     [
@@ -39,12 +41,18 @@ public sealed class HostOverlays
     /// <summary>Shows a message at the top of the window for a while (and it stays in the log).</summary>
     public void Notice(string text) => _notices.Add((text, _now + NoticeSeconds));
 
+    /// <summary>Confirms something briefly, low on the screen; a new one replaces the one showing.</summary>
+    public void Toast(string text) => _toast = (text, _now + ToastSeconds);
+
+    private (string Text, double Until)? _toast;
+
     /// <summary>Draws the overlays for a window of w × h pixels; <paramref name="realSeconds"/> is the time since start.</summary>
     public void Draw(int w, int h, double realSeconds)
     {
         _now = realSeconds;
         var scale = Math.Clamp(h / 1080f, 0.5f, 2f);
         DrawNotices(w, scale);
+        DrawToast(w, h, scale);
         if (HelpVisible) DrawHelp(w, h, scale);
         else if (realSeconds < HintSeconds)
         {
@@ -73,6 +81,23 @@ public sealed class HostOverlays
             _painter.Label(text, x + 24 * scale, y, bw - 48 * scale, bh, 28 * scale, new Color(1, 1, 1, alpha), TextAlignment.MiddleLeft, wrap: true);
             y += bh + 12 * scale;
         }
+    }
+
+    private void DrawToast(int w, int h, float scale)
+    {
+        if (_toast is not { } toast) return;
+        if (toast.Until <= _now)
+        {
+            _toast = null;
+            return;
+        }
+        var alpha = (float)Math.Clamp((toast.Until - _now) / 0.4, 0, 1);
+        var bw = MathF.Min(w - 40 * scale, 900 * scale);
+        var bh = 64 * scale;
+        var x = (w - bw) / 2;
+        var y = h * 0.72f;
+        UiPainter.Panel(x, y, bw, bh, bh / 2, new Color(0.08f, 0.1f, 0.14f, 0.8f * alpha), Color.Clear, 0f);
+        _painter.Label(toast.Text, x, y, bw, bh, 26 * scale, new Color(1, 1, 1, alpha), TextAlignment.MiddleCenter);
     }
 
     private void DrawHelp(int w, int h, float scale)

@@ -8,7 +8,7 @@ namespace Busway.Gameplay;
 
 /// <summary>
 /// Drives a level by itself, as a patient player would: presses the objective's OK, the engine start,
-/// the open-doors and the refreshment drive buttons when the game offers them (through the UI, so the
+/// the seat belt, the open-doors and the refreshment drive buttons when the game offers them (through the UI, so the
 /// same rules apply as for a click), and steers the bus with pure pursuit along its own road route to
 /// the current target, in the right-hand lane, slowing for bends, for obstacles ahead and for the stop,
 /// and in the last stretch aiming at the stop's trigger itself. A target behind the bus is reached by a
@@ -111,6 +111,8 @@ public sealed class Autopilot : Behaviour
             gc.UnlockPopupOK();
             return true;
         }
+        // a careful driver wears the belt
+        if (Bus.BusManager.instance is { isSeatBeltOn: false, seatBeltButton: { } belt } && gc.BusVehicle is { EngineRunning: true } && Press(belt.GameObject)) return true;
         return false;
     }
 
