@@ -42,8 +42,9 @@ public static class GameplayBench
 
     private static void Speed(Report report, ContentSet content, string name, int mode, int level, double bound)
     {
-        // one run first, so the figure is the game's speed and not the JIT's
-        Scenes.Playthrough.Run(Scenes.Playthrough.CreateHost(content, mode, level), 900f);
+        // two runs first, so the figure is the game's speed and not the JIT's (the second run still finds
+        // methods being recompiled with full optimisation)
+        for (var warm = 0; warm < 2; warm++) Scenes.Playthrough.Run(Scenes.Playthrough.CreateHost(content, mode, level), 900f);
         var host = Scenes.Playthrough.CreateHost(content, mode, level);
         var sw = Stopwatch.StartNew();
         var result = Scenes.Playthrough.Run(host, 900f);

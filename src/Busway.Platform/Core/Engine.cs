@@ -20,6 +20,9 @@ public sealed class Engine
     private readonly List<(EngineObject Target, double At)> _delayedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroyBatch = new();
+
+    /// <summary>Transforms that carry settled static colliders and moved since physics last looked (it drains the list).</summary>
+    internal readonly List<Transform> MovedWatchedTransforms = new();
     private float _fixedAccumulator;
 
     public Engine()

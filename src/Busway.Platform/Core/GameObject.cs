@@ -56,6 +56,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>How many rigidbodies this object carries (kept by them), so collider set-up skips the many objects without one.</summary>
+    internal int RigidbodyCount { get; set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());

@@ -222,9 +222,26 @@ public sealed class Transform : Component
         _parent = null;
     }
 
+    /// <summary>
+    /// How many settled static colliders sit on this transform. Physics checks those only when their transform
+    /// moves (it is queued on the engine then), instead of looking at every one of them on every step.
+    /// </summary>
+    internal int PhysicsWatchers;
+
+    /// <summary>True while this transform waits in the engine's queue of moved watched transforms.</summary>
+    internal bool PhysicsMoveQueued;
+
+    private void QueueIfWatched()
+    {
+        if (PhysicsWatchers == 0 || PhysicsMoveQueued) return;
+        PhysicsMoveQueued = true;
+        GameObject.Owner.MovedWatchedTransforms.Add(this);
+    }
+
     private void MarkDirty()
     {
         Version++;
+        QueueIfWatched();
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -235,6 +252,7 @@ public sealed class Transform : Component
         foreach (var c in _children)
         {
             c.Version++;
+            c.QueueIfWatched();
             if (!c._dirty)
             {
                 c._dirty = true;

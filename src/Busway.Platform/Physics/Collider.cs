@@ -30,6 +30,9 @@ public abstract class Collider : Behaviour, ILayerAware
     internal Rigidbody? Attached;
     internal Placement Placement;
     internal int Slot = -1;
+
+    /// <summary>Index in the physics world's list of colliders it follows every step (all but settled static ones), or -1.</summary>
+    internal int FollowSlot = -1;
     internal bool Dirty;
     internal bool ShapeDirty;
     internal bool HasMoved;
@@ -92,6 +95,8 @@ public abstract class Collider : Behaviour, ILayerAware
         if (IsDestroyed) return null;
         for (var t = Transform; t is not null; t = t.Parent)
         {
+            // most objects carry no rigidbody; skipping them keeps an object with a thousand colliders cheap
+            if (t.GameObject.RigidbodyCount == 0) continue;
             var comps = t.GameObject.Components;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody { IsActiveAndEnabled: true, IsDestroyed: false } rb) return rb;

@@ -72,19 +72,26 @@ public sealed partial class PhysicsWorld
 
     private void PushColliders()
     {
-        for (var i = 0; i < _live.Count; i++)
+        // settled static colliders: only those whose transform moved since the last step
+        var queued = Engine.Current.MovedWatchedTransforms;
+        for (var q = 0; q < queued.Count; q++)
         {
-            var c = _live[i];
+            var moved = queued[q];
+            moved.PhysicsMoveQueued = false;
+            if (moved.GameObject.IsDestroyed) continue;
+            var comps = moved.GameObject.Components;
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { Placement: Placement.Static, Fixture: not null } settled) CheckSettled(settled);
+        }
+        queued.Clear();
+
+        for (var i = 0; i < _followed.Count; i++)
+        {
+            var c = _followed[i];
             var t = c.Transform;
             var changed = t.Version != c.SyncedVersion;
             switch (c.Placement)
             {
-                case Placement.Static:
-                    if (!changed) break;
-                    c.SyncedVersion = t.Version;
-                    if (!PlaneMath.SameScale(t.LossyScale, c.SyncedScale)) c.ShapeDirty = true;
-                    if (c.ShapeDirty || !PlaneMath.PoseOf(t).SameAs(c.SyncedPose)) _moved.Add(c);
-                    break;
                 case Placement.Carrier:
                 case Placement.Mover:
                     if (!changed) break;
@@ -117,6 +124,15 @@ public sealed partial class PhysicsWorld
         _moved.Clear();
         for (var i = 0; i < _massDirty.Count; i++) _massDirty[i].ApplyMass();
         _massDirty.Clear();
+    }
+
+    private void CheckSettled(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion) return;
+        c.SyncedVersion = t.Version;
+        if (!PlaneMath.SameScale(t.LossyScale, c.SyncedScale)) c.ShapeDirty = true;
+        if (c.ShapeDirty || !PlaneMath.PoseOf(t).SameAs(c.SyncedPose)) _moved.Add(c);
     }
 
     /// <summary>A moved static solid wakes the sleeping bodies it may now push.</summary>

@@ -160,9 +160,15 @@ public sealed partial class PhysicsWorld
                 break;
             }
             case Placement.Static:
-                fixture = _static.CreateFixture(c.CreateShape(pose, scale));
+            {
+                // no density on the shared static body: the engine would otherwise add up the mass of all
+                // its fixtures for every one added, which made a map's thousand colliders cost seconds squared
+                var shape = c.CreateShape(pose, scale);
+                shape.Density = 0f;
+                fixture = _static.CreateFixture(shape);
                 c.SyncedPose = pose;
                 break;
+            }
             default:
             {
                 // A trigger's carrier is dynamic, so that the broad phase pairs it with kinematic and static
@@ -194,6 +200,12 @@ public sealed partial class PhysicsWorld
         rb?.Parts.Add(c);
         c.Slot = _live.Count;
         _live.Add(c);
+        if (placement == Placement.Static) t.PhysicsWatchers++;
+        else
+        {
+            c.FollowSlot = _followed.Count;
+            _followed.Add(c);
+        }
         _findPairs = true;
     }
 
@@ -218,6 +230,15 @@ public sealed partial class PhysicsWorld
                 break;
         }
         c.Attached?.Parts.Remove(c);
+        if (c.Placement == Placement.Static) c.Transform.PhysicsWatchers--;
+        else if (c.FollowSlot >= 0)
+        {
+            var lastFollowed = _followed[^1];
+            _followed[c.FollowSlot] = lastFollowed;
+            lastFollowed.FollowSlot = c.FollowSlot;
+            _followed.RemoveAt(_followed.Count - 1);
+            c.FollowSlot = -1;
+        }
         c.Fixture = null;
         c.OwnBody = null;
         c.Attached = null;

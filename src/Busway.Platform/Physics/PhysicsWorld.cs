@@ -45,6 +45,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly int[] _masks = new int[32];
     private readonly List<Rigidbody> _bodies = new(64);
     private readonly List<Collider> _live = new(256);
+
+    /// <summary>The live colliders looked at on every step: triggers, movers and body parts (settled static ones wait for their transform to move).</summary>
+    private readonly List<Collider> _followed = new(64);
     private readonly List<Rigidbody> _dirtyBodies = new(16);
     private readonly List<Collider> _dirtyColliders = new(64);
     private readonly List<Rigidbody> _massDirty = new(16);

@@ -290,7 +290,13 @@ public sealed class Rigidbody : Behaviour
 
     protected internal override void OnDisable() => World?.MarkDirty(this);
 
-    internal override void OnDetached() => World?.MarkDirty(this);
+    internal override void OnAttached() => GameObject.RigidbodyCount++;
+
+    internal override void OnDetached()
+    {
+        GameObject.RigidbodyCount--;
+        World?.MarkDirty(this);
+    }
 
     // ----- plumbing for the physics world -----
 

@@ -468,6 +468,12 @@ public sealed class Autopilot : Behaviour
     /// <summary>How fast (metres a second) the driver drifts back to the route once the way is clear.</summary>
     private const float DodgeReturn = 1.5f;
 
+    /// <summary>Seconds of game time between two looks down the lane.</summary>
+    private const float ProbeSeconds = 0.1f;
+
+    private float _sinceProbe = float.MaxValue;
+    private bool _returning;
+
     /// <summary>How far sideways of its route the driver keeps now (positive: to the right), to get round something.</summary>
     private float _offset;
 
@@ -490,16 +496,25 @@ public sealed class Autopilot : Behaviour
     private bool Dodge(float speed, ref Vector3 aim)
     {
         if (_tangent.LengthSquared() < 1e-4f) return false;
-        var range = Math.Clamp(16f + speed * 0.8f, 16f, 32f);
-        if (!LaneClear(_offset, range, LaneHalfWidth))
+        // the lane is looked down ten times a second (a bus covers a metre or so in between), not every step
+        _sinceProbe += Time.deltaTime;
+        if (_sinceProbe >= ProbeSeconds)
         {
-            // a lane with room to spare first (the bus is still drifting into it), then one that just fits
-            if (!TryOffsets(range, RoomyLaneHalfWidth)) TryOffsets(range, LaneHalfWidth);
+            _sinceProbe = 0f;
+            var range = Math.Clamp(16f + speed * 0.8f, 16f, 32f);
+            _returning = false;
+            if (!LaneClear(_offset, range, LaneHalfWidth))
+            {
+                // a lane with room to spare first (the bus is still drifting into it), then one that just fits
+                if (!TryOffsets(range, RoomyLaneHalfWidth)) TryOffsets(range, LaneHalfWidth);
+            }
+            else _returning = _offset != 0f && LaneClear(0f, range, RoomyLaneHalfWidth);
         }
-        else if (_offset != 0f && LaneClear(0f, range, RoomyLaneHalfWidth))
+        if (_returning)
         {
             var back = DodgeReturn * Time.deltaTime;
             _offset = MathF.Abs(_offset) <= back ? 0f : _offset - MathF.Sign(_offset) * back;
+            if (_offset == 0f) _returning = false;
         }
         if (_offset == 0f) return false;
         aim += new Vector3(_aimTangent.Z, 0f, -_aimTangent.X) * _offset;

@@ -164,6 +164,29 @@ public class CollisionTests
         Assert.InRange(rb.Transform.Position.Z, 7.3f, 7.6f);
     }
 
+    /// <summary>Settled static colliders are looked at only when their transform moves: moving a parent must count too.</summary>
+    [Fact]
+    public void A_static_collider_whose_parent_is_moved_blocks_and_is_hit_by_rays_at_its_new_place()
+    {
+        var engine = new Engine();
+        var holder = new GameObject("holder");
+        var wall = Box("wall", new Vector3(0f, 0f, 40f), new Vector3(20f, 3f, 1f));
+        wall.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        var rb = Car("car", Vector3.Zero);
+        rb.GameObject.AddComponent<Driver>().Velocity = new Vector3(0f, 0f, 5f);
+        var car = rb.GameObject.AddComponent<ContactLog>();
+        Run(engine, 0.2f);
+
+        holder.Transform.Position = new Vector3(0f, 0f, -30f);      // the wall now stands at z = 10
+        Run(engine, 0.1f);
+        Assert.True(Busway.Platform.Physics.Raycast(new Vector3(0f, 1f, 20f), -Vector3.UnitZ, out var hit, 30f));
+        Assert.Same(wall.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(10.5f, 20f - hit.Distance, 2);   // its near face
+        Run(engine, 4f);
+        Assert.Equal(["hit:wall"], car.Lines);
+        Assert.InRange(rb.Transform.Position.Z, 7.3f, 7.6f);
+    }
+
     [Fact]
     public void A_walker_without_a_rigidbody_pushes_a_sleeping_body_aside_and_keeps_its_path()
     {
