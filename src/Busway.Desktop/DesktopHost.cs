@@ -251,15 +251,16 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         Array.Sort(allocs);
         var median = times[n / 2];
         var p99 = times[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
+        var mean = times.Average();
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(culture,
-            $"bench: {n} frames at {GetScreenWidth()}x{GetScreenHeight()}, uncapped: median {median:0.00} ms, p99 {p99:0.00} ms, " +
+            $"bench: {n} frames at {GetScreenWidth()}x{GetScreenHeight()}, uncapped: median {median:0.00} ms, mean {mean:0.00} ms, p99 {p99:0.00} ms, " +
             $"mean draws {draws / (double)n:0}, static batches {_world!.StaticBatchCount}, median allocation {allocs[n / 2]} B/frame, gen-0 collections {gcs}"));
         string[] names = ["input+tick", "target cameras", "main camera", "minimap screens", "ui+overlays*", "present"];
         for (var k = 0; k < stages.Length; k++)
         {
             Array.Sort(stages[k]);
-            Console.WriteLine(string.Create(culture, $"bench:   {names[k],-15} median {stages[k][n / 2]:0.00} ms"));
+            Console.WriteLine(string.Create(culture, $"bench:   {names[k],-15} median {stages[k][n / 2]:0.00} ms, mean {stages[k].Average():0.00} ms"));
         }
         Console.WriteLine("bench:   * the first flush after the 3D pass waits there for the software rasteriser");
         return Program.ExitOk;

@@ -69,7 +69,16 @@ public sealed unsafe class WorldRenderer : IDisposable
     public int Triangles { get; private set; }
     public int StaticBatchCount => _batches.All.Count;
 
-    /// <summary>Draws every camera that renders into a texture; call before BeginDrawing.</summary>
+    /// <summary>
+    /// A camera that renders into a texture (the minimap) is drawn every this many frames; in between its
+    /// texture keeps the last picture. The map follows the bus slowly enough that nobody sees it, and it is
+    /// a second pass over the whole world.
+    /// </summary>
+    private const int TargetEveryFrames = 2;
+
+    private readonly Dictionary<PCamera, long> _targetDrawnAt = new();
+
+    /// <summary>Draws the cameras that render into a texture when they are due; call before BeginDrawing.</summary>
     public void RenderTargets(RenderWorld world, Scene active)
     {
         PrepareFrame(world);
@@ -78,6 +87,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var cam = cams[i];
             if (cam.TargetTexture is null || !cam.IsActiveAndEnabled) continue;
+            var fresh = !_res.TryGetTarget(cam.TargetTexture, out _);
+            if (!fresh && _targetDrawnAt.TryGetValue(cam, out var at) && _res.Frame - at < TargetEveryFrames && _res.Frame >= at) continue;
+            _targetDrawnAt[cam] = _res.Frame;
             var rt = _res.Target(cam.TargetTexture);
             BeginTextureMode(rt);
             RenderCamera(world, cam, active.Lighting, 0, 0, rt.Texture.Width, rt.Texture.Height, rt.Texture.Width, rt.Texture.Height);
@@ -118,6 +130,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             _res.Prune();
             _ribbons.Prune(_res.Frame - 600);
+            _targetDrawnAt.Clear();   // forgets cameras of unloaded scenes; every target is simply drawn next frame
         }
     }
 
