@@ -1,5 +1,6 @@
 using Busway.Gameplay;
 using Busway.Platform;
+using Busway.State;
 using static Busway.Scenes.GameplayUi;
 
 namespace Busway.Scenes;
@@ -61,9 +62,17 @@ internal static class GameplayPanels
         title.OutlineWidth = 6f;
         title.OutlineColor = new Color(0.05f, 0.2f, 0.4f, 1f);
         title.WrapText = false;
-        UiBuilder.Label(root, "WinSubtitle", "Your passengers arrived safely", UiPlace.Center(0f, -130f, 1200f, 70f), 44f, Muted);
+        UiBuilder.Label(root, "WinSubtitle", WinSubtitle(Prefs.GetInt(GameConstants.currentMode, 0)), UiPlace.Center(0f, -130f, 1200f, 70f), 44f, Muted);
         root.GameObject.SetActive(false);
     }
+
+    /// <summary>The line under "WELL DONE!" for the mode being played (the scene is built afresh for each level).</summary>
+    internal static string WinSubtitle(int mode) => mode switch
+    {
+        1 => "Parked right in the bay",
+        3 => "A clean test drive",
+        _ => "Your passengers arrived safely",
+    };
 
     private static void Gift(Canvas c)
     {
