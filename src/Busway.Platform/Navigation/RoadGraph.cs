@@ -162,6 +162,15 @@ public sealed class RoadGraph
     /// wins unless turning round saves more than that. A zero heading or cost gives the plain shortest route.
     /// </summary>
     public bool ShortestPath(Vector3 from, Vector3 heading, Vector3 to, List<Vector3> points, float laneOffset, float turnRoundCost)
+        => ShortestPath(from, heading, to, Vector3.Zero, points, laneOffset, turnRoundCost);
+
+    /// <summary>
+    /// As the overload above, and arriving at <paramref name="to"/> moving along <paramref name="arriveHeading"/>
+    /// (a bus stop is reached in its own direction of travel, so the bus pulls in on the right side): the target's
+    /// road is entered only from its end behind the target. When no route arrives that way (a dead end), the
+    /// route arrives as it can. A zero arrival heading accepts either way.
+    /// </summary>
+    public bool ShortestPath(Vector3 from, Vector3 heading, Vector3 to, Vector3 arriveHeading, List<Vector3> points, float laneOffset, float turnRoundCost)
     {
         points.Clear();
         var s = NearestPointOnRoad(from);
@@ -176,20 +185,30 @@ public sealed class RoadGraph
         var costA = ahead == -1 || ahead == 0 ? 0f : turnRoundCost;
         var costB = ahead == 1 || ahead == 0 ? 0f : turnRoundCost;
 
+        // which way along the target's edge the arrival runs: +1 from A towards B, -1 from B towards A, 0 either
+        var te = _edges[t.Edge];
+        var tdir = _nodes[te.B] - _nodes[te.A];
+        var along = arriveHeading.X * tdir.X + arriveHeading.Z * tdir.Z;
+        var arrive = MathF.Abs(along) < 1e-6f ? 0 : along > 0f ? 1 : -1;
+
         if (s.Edge == t.Edge)
         {
             // Edges are straight and weighted by their length, so staying on the shared edge is never longer,
-            // unless staying on it means turning round
+            // unless staying on it means turning round or arriving the wrong way
             var towardB = t.T >= s.T;
             var turns = ahead != 0 && towardB != (ahead == 1);
-            if (!turns || !(Search(s, t, points, costA, costB) < MathF.Abs(t.T - s.T) * se.Length + turnRoundCost))
+            var wrongWay = arrive != 0 && towardB != (arrive == 1);
+            var direct = MathF.Abs(t.T - s.T) * se.Length + (turns ? turnRoundCost : 0f);
+            var round = turns || wrongWay ? Search(s, t, points, costA, costB, arrive != -1, arrive != 1) : float.PositiveInfinity;
+            if (!(round < direct || (wrongWay && !float.IsPositiveInfinity(round))))
             {
                 points.Clear();
                 Append(points, s.Point);
                 Append(points, t.Point);
             }
         }
-        else if (float.IsPositiveInfinity(Search(s, t, points, costA, costB)))
+        else if (float.IsPositiveInfinity(Search(s, t, points, costA, costB, arrive != -1, arrive != 1))
+                 && (arrive == 0 || float.IsPositiveInfinity(Search(s, t, points, costA, costB, true, true))))
         {
             return false;
         }
@@ -239,10 +258,11 @@ public sealed class RoadGraph
 
     /// <summary>
     /// Dijkstra from the snapped start (leaving by node A costs <paramref name="extraA"/> more, by node B
-    /// <paramref name="extraB"/>) to the snapped target through the nodes; appends the route and returns its
-    /// cost, or infinity (appending nothing) when the target cannot be reached.
+    /// <paramref name="extraB"/>) to the snapped target through the nodes, entering the target's edge only from
+    /// the ends allowed (<paramref name="targetFromA"/>, <paramref name="targetFromB"/>); appends the route and
+    /// returns its cost, or infinity (appending nothing) when the target cannot be reached.
     /// </summary>
-    private float Search(RoadPoint s, RoadPoint t, List<Vector3> points, float extraA, float extraB)
+    private float Search(RoadPoint s, RoadPoint t, List<Vector3> points, float extraA, float extraB, bool targetFromA = true, bool targetFromB = true)
     {
         Prepare();
         var n = _nodes.Count;
@@ -253,28 +273,32 @@ public sealed class RoadGraph
         _queue.Clear();
 
         var se = _edges[s.Edge];
-        Relax(n, se.A, s.T * se.Length + extraA);
-        Relax(n, se.B, (1f - s.T) * se.Length + extraB);
-
         var te = _edges[t.Edge];
+        var sameEdge = s.Edge == t.Edge;
+        var oneWay = targetFromA != targetFromB;
+        // Sharing the target's edge with a set way in: the start's straight run to the entry end passes the
+        // target the wrong way, so that end must be reached round the network instead.
+        var entry = targetFromA ? te.A : te.B;
+        if (!(sameEdge && oneWay && entry == se.A)) Relax(n, se.A, s.T * se.Length + extraA);
+        if (!(sameEdge && oneWay && entry == se.B)) Relax(n, se.B, (1f - s.T) * se.Length + extraB);
+
         var toA = t.T * te.Length;          // from node A of the target edge to the target point
         var toB = (1f - t.T) * te.Length;
-        // a route never runs back along the start's own edge (that would be turning round at its end); when
-        // the target shares that edge it is reached only from the end beyond it, not back past the start
-        var sameEdge = s.Edge == t.Edge;
-        var fromA = !sameEdge || t.T < s.T;
-        var fromB = !sameEdge || t.T >= s.T;
 
         while (_queue.TryDequeue(out var u, out var du))
         {
             if (_settled[u] || du > _dist[u]) continue;
             _settled[u] = true;
             if (u == target) break;
-            if (u == te.A && fromA) Relax(u, target, du + toA);
-            if (u == te.B && fromB) Relax(u, target, du + toB);
+            // A route never runs back along the edge it came by: not along the start's own edge (turning round
+            // at its end), and into a target on the start's edge only from an end reached round the network.
+            var reachable = !sameEdge || _prev[u] != n;
+            if (u == te.A && targetFromA && reachable) Relax(u, target, du + toA);
+            if (u == te.B && targetFromB && reachable) Relax(u, target, du + toB);
             for (var k = _adjStart[u]; k < _adjStart[u + 1]; k++)
             {
-                if (_adjEdge[k] == s.Edge) continue;
+                // nor through the target's edge when it must be entered from one end (it would turn round there)
+                if (_adjEdge[k] == s.Edge || (oneWay && _adjEdge[k] == t.Edge)) continue;
                 var e = _edges[_adjEdge[k]];
                 Relax(u, e.Other(u), du + e.Length);
             }

@@ -160,9 +160,10 @@ public sealed class Autopilot : Behaviour
         var pos = bus.Position;
         var goal = target.Position;
         var roads = RoadsOf(gc);
-        if (roads is not null && target.GetComponent<Parking>() is { isParking: true } && PlanIntoBay(roads, bus, target)) return;
+        var stop = target.GetComponent<Parking>();
+        if (roads is not null && stop is { isParking: true } && PlanIntoBay(roads, bus, target)) return;
         var lane = Prefs.GetInt(GameConstants.currentMode, 0) == 1 ? 0f : LaneOffset;
-        if (roads is not null && roads.ShortestPath(pos, Flat(bus.Forward), goal, _route, lane, TurnRoundMetres) && _route.Count >= 2)
+        if (roads is not null && PlanRoute(roads, pos, Flat(bus.Forward), goal, stop is not null ? Flat(target.Forward) : Vector3.Zero, lane) && _route.Count >= 2)
         {
             // from the bus's own point on the road (the pursuit steers it into the lane from wherever it is)
             for (var i = 0; i < _route.Count; i++) _path.Add(_route[i]);
@@ -222,6 +223,24 @@ public sealed class Autopilot : Behaviour
         _scratch.Add(path[^1]);
         path.Clear();
         for (var i = 0; i < _scratch.Count; i++) path.Add(_scratch[i]);
+    }
+
+    /// <summary>How much longer than the shortest a route may be to reach a stop in its own direction, metres.</summary>
+    private const float ArriveDetourMetres = 600f;
+
+    /// <summary>
+    /// The route into <see cref="_route"/>: a passenger stop is reached in its own direction, so the bus pulls in
+    /// beside its pavement, unless that means a long way round (a stop at a road's end): then the shortest way.
+    /// </summary>
+    private bool PlanRoute(RoadGraph roads, Vector3 pos, Vector3 heading, Vector3 goal, Vector3 arrive, float lane)
+    {
+        if (arrive == Vector3.Zero) return roads.ShortestPath(pos, heading, goal, _route, lane, TurnRoundMetres);
+        if (!roads.ShortestPath(pos, heading, goal, Vector3.Zero, _scratch, lane, TurnRoundMetres)) return false;
+        var shortest = RoadGraph.PathLength(_scratch);
+        if (roads.ShortestPath(pos, heading, goal, arrive, _route, lane, TurnRoundMetres) && RoadGraph.PathLength(_route) <= shortest + ArriveDetourMetres) return true;
+        _route.Clear();
+        _route.AddRange(_scratch);
+        return true;
     }
 
     /// <summary>What turning round on the road costs when choosing a route, in metres of driving (a three-point turn takes a while).</summary>

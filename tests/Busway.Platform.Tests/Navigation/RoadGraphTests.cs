@@ -145,6 +145,54 @@ public class RoadGraphTests
         Assert.Equal(firstCornerX, route[1].X, 3);
     }
 
+    /// <summary>
+    /// The square loop again, the bus at (10,0) facing +x. The target (50,100) on the top side is reached either
+    /// way round in 240 m; arriving westbound means coming along the top from (100,100), eastbound from (0,100).
+    /// </summary>
+    [Theory]
+    [InlineData(-1f, 100f)]    // westbound: round by (100,0) and (100,100)
+    [InlineData(1f, 0f)]       // eastbound: round by (0,0) and (0,100) (turning round is free here)
+    public void A_target_is_reached_moving_the_way_it_asks(float arriveX, float viaX)
+    {
+        var g = new RoadGraph();
+        var n = new[] { g.AddNode(P(0, 0)), g.AddNode(P(100, 0)), g.AddNode(P(100, 100)), g.AddNode(P(0, 100)) };
+        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var route = new List<Vector3>();
+
+        Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(50, 100), new Vector3(arriveX, 0, 0), route, 0f, 0f));
+        Assert.Equal(viaX, route[^2].X, 3);
+        Assert.Equal(100f, route[^2].Z, 3);
+        Assert.True(MathF.Sign(route[^1].X - route[^2].X) == MathF.Sign(arriveX), "the last stretch runs the way asked");
+    }
+
+    [Fact]
+    public void A_target_just_behind_on_the_same_road_asked_for_ahead_goes_round_the_block()
+    {
+        var g = new RoadGraph();
+        var n = new[] { g.AddNode(P(-50, 0)), g.AddNode(P(50, 0)), g.AddNode(P(50, 50)), g.AddNode(P(-50, 50)) };
+        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var route = new List<Vector3>();
+
+        // 20 m ahead but asked to be reached westbound: turn round and go round the block to come back along
+        // the bottom from (50,0): 60 + 50 + 100 + 50 + 20 = 280
+        Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(30, 0), -Vector3.UnitX, route, 0f, 120f));
+        Assert.Equal(280f, RoadGraph.PathLength(route), 2);
+        Assert.Equal(new Vector3(50, 0, 0), route[^2]);
+        // asked for the way it already goes: straight on
+        Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(30, 0), Vector3.UnitX, route, 0f, 120f));
+        Assert.Equal(20f, RoadGraph.PathLength(route), 2);
+    }
+
+    [Fact]
+    public void A_dead_end_target_is_reached_the_only_way_there_is()
+    {
+        var g = new RoadGraph();
+        g.AddEdge(g.AddNode(P(0, 0)), g.AddNode(P(100, 0)), 8);
+        var route = new List<Vector3>();
+        Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(60, 0), -Vector3.UnitX, route, 0f, 120f));
+        Assert.Equal(50f, RoadGraph.PathLength(route), 2);
+    }
+
     [Theory]
     [InlineData(30f, 2, 20f)]      // the target lies ahead on the same road: straight on, whatever turning costs
     [InlineData(-5f, 2, 15f)]      // just behind, turning round is cheap enough
