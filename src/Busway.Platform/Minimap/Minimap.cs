@@ -7,6 +7,12 @@ public interface IRoutePlanner
 {
     /// <summary>Fills <paramref name="into"/> with a polyline from near <paramref name="from"/> to near <paramref name="to"/>; false when there is no way.</summary>
     bool TryPlan(Vector3 from, Vector3 to, List<Vector3> into);
+
+    /// <summary>
+    /// As the points overload, between two objects: a planner may use which way the start faces and which
+    /// way the destination wants to be reached. By default only their positions count.
+    /// </summary>
+    bool TryPlan(Transform from, Transform to, List<Vector3> into) => TryPlan(from.Position, to.Position, into);
 }
 
 /// <summary>Layers the minimap uses: markers sit on a layer only the minimap camera draws.</summary>
@@ -175,7 +181,7 @@ public sealed class MinimapRoute : Behaviour
         if (StartingPoint is null || Destination is null) return;
         var from = StartingPoint.Position;
         var to = Destination.Position;
-        if (Planner is null || !Planner.TryPlan(from, to, _points))
+        if (Planner is null || !Planner.TryPlan(StartingPoint, Destination, _points))
         {
             _points.Clear();
             _points.Add(from);

@@ -163,7 +163,7 @@ public sealed class Autopilot : Behaviour
         var stop = target.GetComponent<Parking>();
         if (roads is not null && stop is { isParking: true } && PlanIntoBay(roads, bus, target)) return;
         var lane = Prefs.GetInt(GameConstants.currentMode, 0) == 1 ? 0f : LaneOffset;
-        if (roads is not null && PlanRoute(roads, pos, Flat(bus.Forward), goal, stop is not null ? Flat(target.Forward) : Vector3.Zero, lane) && _route.Count >= 2)
+        if (roads is not null && PlannerOf(gc, roads).Plan(bus, target, _route, lane) && _route.Count >= 2)
         {
             // from the bus's own point on the road (the pursuit steers it into the lane from wherever it is)
             for (var i = 0; i < _route.Count; i++) _path.Add(_route[i]);
@@ -225,27 +225,6 @@ public sealed class Autopilot : Behaviour
         for (var i = 0; i < _scratch.Count; i++) path.Add(_scratch[i]);
     }
 
-    /// <summary>How much longer than the shortest a route may be to reach a stop in its own direction, metres.</summary>
-    private const float ArriveDetourMetres = 600f;
-
-    /// <summary>
-    /// The route into <see cref="_route"/>: a passenger stop is reached in its own direction, so the bus pulls in
-    /// beside its pavement, unless that means a long way round (a stop at a road's end): then the shortest way.
-    /// </summary>
-    private bool PlanRoute(RoadGraph roads, Vector3 pos, Vector3 heading, Vector3 goal, Vector3 arrive, float lane)
-    {
-        if (arrive == Vector3.Zero) return roads.ShortestPath(pos, heading, goal, _route, lane, TurnRoundMetres);
-        if (!roads.ShortestPath(pos, heading, goal, Vector3.Zero, _scratch, lane, TurnRoundMetres)) return false;
-        var shortest = RoadGraph.PathLength(_scratch);
-        if (roads.ShortestPath(pos, heading, goal, arrive, _route, lane, TurnRoundMetres) && RoadGraph.PathLength(_route) <= shortest + ArriveDetourMetres) return true;
-        _route.Clear();
-        _route.AddRange(_scratch);
-        return true;
-    }
-
-    /// <summary>What turning round on the road costs when choosing a route, in metres of driving (a three-point turn takes a while).</summary>
-    private const float TurnRoundMetres = 120f;
-
     /// <summary>Radius of the swing from the aisle into a bay, metres (well above a bus's tightest turn).</summary>
     private const float BayTurnRadius = 11f;
 
@@ -279,7 +258,7 @@ public sealed class Autopilot : Behaviour
         // chosen once per bay, so it does not flip as the bus drives past
         if (_bayFor != bay)
         {
-            var arrive = roads.ShortestPath(bus.Position, Flat(bus.Forward), e, _route, 0f, TurnRoundMetres) && _route.Count >= 2
+            var arrive = roads.ShortestPath(bus.Position, Flat(bus.Forward), e, _route, 0f, RoadRoutePlanner.TurnRoundMetres) && _route.Count >= 2
                 ? e - Flat(_route[^2])
                 : Flat(bus.Forward);
             _bayComesIn = Vector3.Dot(arrive, axis) >= 0f ? axis : -axis;
@@ -287,7 +266,7 @@ public sealed class Autopilot : Behaviour
         }
         var d = _bayComesIn;
         var runUp = e - d * (BayTurnRadius + 6f);
-        if (!roads.ShortestPath(bus.Position, Flat(bus.Forward), runUp, _route, 0f, TurnRoundMetres) || _route.Count == 0) return false;
+        if (!roads.ShortestPath(bus.Position, Flat(bus.Forward), runUp, _route, 0f, RoadRoutePlanner.TurnRoundMetres) || _route.Count == 0) return false;
         for (var i = 0; i < _route.Count; i++) _path.Add(Flat(_route[i]));
         RoundCorners(_path);
         _swingFrom = _path.Count;
@@ -306,6 +285,15 @@ public sealed class Autopilot : Behaviour
     }
 
     private MapWorld? _world;
+    private RoadRoutePlanner? _ownPlanner;
+
+    /// <summary>The route line's planner (so the bus goes the way the line shows), or one of its own on the same roads.</summary>
+    private RoadRoutePlanner PlannerOf(GameplayController gc, RoadGraph roads)
+    {
+        if (gc.map?.Planner is RoadRoutePlanner shown && shown.Roads == roads) return shown;
+        if (_ownPlanner is null || _ownPlanner.Roads != roads) _ownPlanner = new RoadRoutePlanner(roads);
+        return _ownPlanner;
+    }
 
     /// <summary>The road graph to plan on: the route's own, or (where the level has no route, as in the arena) the built map's.</summary>
     private RoadGraph? RoadsOf(GameplayController gc)

@@ -213,10 +213,41 @@ public sealed class WeatherRig : Behaviour
     }
 }
 
-/// <summary>Plans minimap routes on a map's road graph (shortest path along the roads).</summary>
+/// <summary>
+/// Plans routes on a map's road graph, for the route line and the autopilot alike, so the bus is driven the
+/// way the line shows: the shortest way along the roads, except that turning round where the bus stands
+/// costs <see cref="TurnRoundMetres"/> of driving, and that a passenger stop is reached moving its own way
+/// (pulling in beside its pavement) unless that is more than <see cref="ArriveDetourMetres"/> out of the way.
+/// </summary>
 public sealed class RoadRoutePlanner(RoadGraph roads) : IRoutePlanner
 {
+    /// <summary>What turning round on the road costs when choosing a route, in metres of driving (a three-point turn takes a while).</summary>
+    public const float TurnRoundMetres = 120f;
+
+    /// <summary>How much longer than the shortest a route may be to reach a stop in its own direction, metres.</summary>
+    public const float ArriveDetourMetres = 600f;
+
+    private readonly List<Vector3> _scratch = new();
+
     public RoadGraph Roads { get; } = roads;
 
     public bool TryPlan(Vector3 from, Vector3 to, List<Vector3> into) => Roads.ShortestPath(from, to, into);
+
+    public bool TryPlan(Transform from, Transform to, List<Vector3> into) => Plan(from, to, into, 0f);
+
+    /// <summary>The route from an object (facing its way) to a target, <paramref name="lane"/> metres right of the centre lines.</summary>
+    public bool Plan(Transform from, Transform to, List<Vector3> into, float lane)
+    {
+        var heading = Flat(from.Forward);
+        var arrive = to.GetComponent<Passengers.Parking>() is { isParking: false } ? Flat(to.Forward) : Vector3.Zero;
+        if (arrive == Vector3.Zero) return Roads.ShortestPath(from.Position, heading, to.Position, into, lane, TurnRoundMetres);
+        if (!Roads.ShortestPath(from.Position, heading, to.Position, Vector3.Zero, _scratch, lane, TurnRoundMetres)) return false;
+        var shortest = RoadGraph.PathLength(_scratch);
+        if (Roads.ShortestPath(from.Position, heading, to.Position, arrive, into, lane, TurnRoundMetres) && RoadGraph.PathLength(into) <= shortest + ArriveDetourMetres) return true;
+        into.Clear();
+        into.AddRange(_scratch);
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
