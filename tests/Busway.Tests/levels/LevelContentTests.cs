@@ -72,7 +72,7 @@ public sealed class LevelContentTests
     public static TheoryData<string, string, string, string, string> Breaks() => new()
     {
         // file, text to replace, replacement, where the error is (a text on its line after the change), the problem
-        { "mode4.yaml", "site: stop_row3, kind: pickup", "site: stop_nowhere, kind: pickup", "stop_nowhere", "map 'city' has no site 'stop_nowhere'" },
+        { "mode4.yaml", "site: stop_row3_west, kind: pickup", "site: stop_nowhere, kind: pickup", "stop_nowhere", "map 'city' has no site 'stop_nowhere'" },
         { "mode0.yaml", "{ kind: toll-gate, at: gate_toll_east }", "{ kind: toll-gate, at: checkpost_1 }", "at: checkpost_1 }",
             "a toll gate stands at a gate site, but 'checkpost_1' is a checkpost site" },
         { "mode4.yaml", "passengers: 4, family: prisoners", "passengers: 5, family: prisoners", "passengers: 5, family: prisoners",
@@ -87,7 +87,7 @@ public sealed class LevelContentTests
             "13 passengers would be aboard, but Shuttle Minibus has only 12 seats" },
         { "mode0.yaml", "stop_mill, kind: pickup, passengers: 3, family: kids", "stop_mill, kind: pickup, passengers: 3", "stop_mill, kind: pickup, passengers: 3 }",
             "the stops of one level share one passenger family" },
-        { "mode4.yaml", "{ site: stop_row3, kind: pickup, passengers: 3 }", "{ site: stop_row3, kind: dropoff }", "{ site: stop_row3, kind: dropoff }",
+        { "mode4.yaml", "{ site: stop_row3_west, kind: pickup, passengers: 3 }", "{ site: stop_row3_west, kind: dropoff }", "{ site: stop_row3_west, kind: dropoff }",
             "this stage ends the level, so it must be the last one" },
         { "mode1.yaml", "    cash: 150\n", "    cash: 150\n    colour: red\n", "colour: red", "levels[0].colour: unknown key" },
         { "mode0.yaml", "at: item_1, side: 20, width: 12", "at: item_1, side: 0, width: 12", "side: 0, width: 12",
