@@ -11,6 +11,15 @@ public class RoadGraphTests
 {
     private static Vector3 P(float x, float z) => new(x, 0, z);
 
+    /// <summary>A closed loop of 8-m roads through the corners in order.</summary>
+    private static RoadGraph Loop(params Vector3[] corners)
+    {
+        var g = new RoadGraph();
+        var n = corners.Select(g.AddNode).ToArray();
+        for (var i = 0; i < n.Length; i++) g.AddEdge(n[i], n[(i + 1) % n.Length], 8);
+        return g;
+    }
+
     /// <summary>
     /// S(0,0) to T(200,0) two ways: north through one node U(100,80) (2 × 128 m), south through three nodes
     /// (about 2 × 104 m). A search that counts nodes picks the north; the shorter way is the south.
@@ -135,9 +144,7 @@ public class RoadGraphTests
     [InlineData(300f, 340f, 100f)] // turning round (360) loses: carry on ahead round the loop
     public void Turning_round_costs_what_it_is_given(float turnRoundCost, float expectedLength, float firstCornerX)
     {
-        var g = new RoadGraph();
-        var n = new[] { g.AddNode(P(0, 0)), g.AddNode(P(100, 0)), g.AddNode(P(100, 100)), g.AddNode(P(0, 100)) };
-        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var g = Loop(P(0, 0), P(100, 0), P(100, 100), P(0, 100));
         var route = new List<Vector3>();
 
         Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(0, 50), route, 0f, turnRoundCost));
@@ -154,9 +161,7 @@ public class RoadGraphTests
     [InlineData(1f, 0f)]       // eastbound: round by (0,0) and (0,100) (turning round is free here)
     public void A_target_is_reached_moving_the_way_it_asks(float arriveX, float viaX)
     {
-        var g = new RoadGraph();
-        var n = new[] { g.AddNode(P(0, 0)), g.AddNode(P(100, 0)), g.AddNode(P(100, 100)), g.AddNode(P(0, 100)) };
-        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var g = Loop(P(0, 0), P(100, 0), P(100, 100), P(0, 100));
         var route = new List<Vector3>();
 
         Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(50, 100), new Vector3(arriveX, 0, 0), route, 0f, 0f));
@@ -168,9 +173,7 @@ public class RoadGraphTests
     [Fact]
     public void A_target_just_behind_on_the_same_road_asked_for_ahead_goes_round_the_block()
     {
-        var g = new RoadGraph();
-        var n = new[] { g.AddNode(P(-50, 0)), g.AddNode(P(50, 0)), g.AddNode(P(50, 50)), g.AddNode(P(-50, 50)) };
-        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var g = Loop(P(-50, 0), P(50, 0), P(50, 50), P(-50, 50));
         var route = new List<Vector3>();
 
         // 20 m ahead but asked to be reached westbound: turn round and go round the block to come back along
@@ -198,9 +201,7 @@ public class RoadGraphTests
     [InlineData(-5f, 2, 15f)]      // just behind, turning round is cheap enough
     public void A_target_on_the_same_road_ahead_or_just_behind_stays_on_it(float targetX, int points, float length)
     {
-        var g = new RoadGraph();
-        var n = new[] { g.AddNode(P(-50, 0)), g.AddNode(P(50, 0)), g.AddNode(P(50, 50)), g.AddNode(P(-50, 50)) };
-        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var g = Loop(P(-50, 0), P(50, 0), P(50, 50), P(-50, 50));
         var route = new List<Vector3>();
 
         Assert.True(g.ShortestPath(P(10, 0), Vector3.UnitX, P(targetX, 0), route, 0f, 60f));
@@ -211,9 +212,7 @@ public class RoadGraphTests
     [Fact]
     public void A_target_behind_on_the_same_road_goes_round_when_turning_costs_more()
     {
-        var g = new RoadGraph();
-        var n = new[] { g.AddNode(P(-50, 0)), g.AddNode(P(50, 0)), g.AddNode(P(50, 50)), g.AddNode(P(-50, 50)) };
-        for (var i = 0; i < 4; i++) g.AddEdge(n[i], n[(i + 1) % 4], 8);
+        var g = Loop(P(-50, 0), P(50, 0), P(50, 50), P(-50, 50));
         var route = new List<Vector3>();
 
         // 30 m behind: turning round costs 30 + 500, the loop ahead 40 + 50 + 100 + 50 + 30 = 270
