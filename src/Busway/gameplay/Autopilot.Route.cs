@@ -1,0 +1,240 @@
+using System.Numerics;
+using Busway.Platform;
+using Busway.Passengers;
+using Busway.Scenes;
+using Busway.State;
+
+namespace Busway.Gameplay;
+
+/// <summary>
+/// The autopilot's route: planned on the road graph with the route line's planner, its corners rounded, a
+/// swing into a bay that opens off an aisle, and the point ahead on it that the pursuit steers for.
+/// </summary>
+public sealed partial class Autopilot
+{
+    // ----- route -----
+
+    private void Plan(GameplayController gc, Transform bus, Transform target)
+    {
+        _sinceReplan = 0f;
+        _replanAfterManoeuvre = false;
+        _plannedFor = target;
+        _path.Clear();
+        _progress = 0;
+        _intoBay = false;
+        var pos = bus.Position;
+        var goal = target.Position;
+        var roads = RoadsOf(gc);
+        var stop = target.GetComponent<Parking>();
+        if (roads is not null && stop is { isParking: true } && PlanIntoBay(roads, bus, target)) return;
+        var lane = Prefs.GetInt(GameConstants.currentMode, 0) == 1 ? 0f : LaneOffset;
+        if (roads is not null && PlannerOf(gc, roads).Plan(bus, target, _route, lane) && _route.Count >= 2)
+        {
+            // from the bus's own point on the road (the pursuit steers it into the lane from wherever it is)
+            for (var i = 0; i < _route.Count; i++) _path.Add(_route[i]);
+        }
+        else if (gc.map is { IsShowing: true } route && route.Destination == target && route.Points.Count >= 2)
+        {
+            for (var i = 0; i < route.Points.Count; i++) _path.Add(route.Points[i]);
+        }
+        else
+        {
+            _path.Add(pos);
+        }
+        if (Vector3.DistanceSquared(Flat(_path[^1]), Flat(goal)) > 0.25f) _path.Add(goal);
+        RoundCorners(_path);
+    }
+
+    /// <summary>Radius the corners of a route are rounded to, metres (where its segments leave room).</summary>
+    private const float CornerRadius = 10f;
+
+    /// <summary>
+    /// Replaces each corner of the path that turns by more than 20° (and less than 150°) with a circular arc
+    /// tangent to both its segments, of <see cref="CornerRadius"/> or smaller where a segment is short, so the
+    /// pursuit starts turning before the corner instead of running wide past it.
+    /// </summary>
+    private void RoundCorners(List<Vector3> path)
+    {
+        if (path.Count < 3) return;
+        _scratch.Clear();
+        _scratch.Add(path[0]);
+        var cornerFrom = path[0];   // where the previous corner's arc ended: the current segment starts there
+        for (var i = 1; i + 1 < path.Count; i++)
+        {
+            var p = path[i];
+            var inSeg = Flat(p) - Flat(cornerFrom);
+            var outSeg = Flat(path[i + 1]) - Flat(p);
+            var inLen = inSeg.Length();
+            var outLen = outSeg.Length();
+            if (inLen < 0.5f || outLen < 0.5f) { _scratch.Add(p); cornerFrom = p; continue; }
+            var u = inSeg / inLen;
+            var v = outSeg / outLen;
+            var theta = MathF.Acos(Math.Clamp(Vector3.Dot(u, v), -1f, 1f));
+            if (theta < 20f * MathF.PI / 180f || theta > 150f * MathF.PI / 180f) { _scratch.Add(p); cornerFrom = p; continue; }
+            var half = MathF.Tan(theta * 0.5f);
+            var c = MathF.Min(CornerRadius * half, MathF.Min(inLen, outLen * 0.5f));
+            var r = c / half;
+            var w = v - Vector3.Dot(v, u) * u;
+            w = Vector3.Normalize(w);
+            var a = p - u * c;
+            var steps = Math.Max(2, (int)MathF.Ceiling(theta / (15f * MathF.PI / 180f)));
+            for (var k = 0; k <= steps; k++)
+            {
+                var phi = theta * k / steps;
+                _scratch.Add(a + u * (r * MathF.Sin(phi)) + w * (r * (1f - MathF.Cos(phi))));
+            }
+            cornerFrom = p + v * c;
+        }
+        _scratch.Add(path[^1]);
+        path.Clear();
+        for (var i = 0; i < _scratch.Count; i++) path.Add(_scratch[i]);
+    }
+
+    /// <summary>Radius of the swing from the aisle into a bay, metres (well above a bus's tightest turn).</summary>
+    private const float BayTurnRadius = 11f;
+
+    /// <summary>How far from the aisle's centre, away from the bay, the swing into a bay starts, metres.</summary>
+    private const float BaySwingOffset = 2.5f;
+
+    /// <summary>
+    /// A bay that opens off the side of a road (the arena's bays): the route runs along the aisle to a run-up
+    /// point on the far side of it, then a quarter circle turns the bus into the bay and a straight takes it to
+    /// the bay's centre and a little beyond. The bus comes in from the side its route reaches the aisle from.
+    /// False when the bay does not open
+    /// off a road that way (it lies along the road, or too close to it): the ordinary route then serves.
+    /// </summary>
+    private bool PlanIntoBay(RoadGraph roads, Transform bus, Transform bay)
+    {
+        var g = Flat(bay.Position);
+        var on = roads.NearestPointOnRoad(g);
+        if (!on.IsValid) return false;
+        var e = Flat(on.Point);
+        var f = g - e;
+        var depth = f.Length();
+        if (depth < 8f) return false;
+        f /= depth;
+        var edge = roads.Edge(on.Edge);
+        var axis = Flat(roads.NodePosition(edge.B) - roads.NodePosition(edge.A));
+        if (axis.LengthSquared() < 1e-4f) return false;
+        axis = Vector3.Normalize(axis);
+        if (MathF.Abs(Vector3.Dot(axis, f)) > 0.5f) return false;
+
+        // the side it comes in from is the way its route along the roads reaches the aisle beside the bay;
+        // chosen once per bay, so it does not flip as the bus drives past
+        if (_bayFor != bay)
+        {
+            var arrive = roads.ShortestPath(bus.Position, Flat(bus.Forward), e, _route, 0f, RoadRoutePlanner.TurnRoundMetres) && _route.Count >= 2
+                ? e - Flat(_route[^2])
+                : Flat(bus.Forward);
+            _bayComesIn = Vector3.Dot(arrive, axis) >= 0f ? axis : -axis;
+            _bayFor = bay;
+        }
+        var d = _bayComesIn;
+        var runUp = e - d * (BayTurnRadius + 6f);
+        if (!roads.ShortestPath(bus.Position, Flat(bus.Forward), runUp, _route, 0f, RoadRoutePlanner.TurnRoundMetres) || _route.Count == 0) return false;
+        for (var i = 0; i < _route.Count; i++) _path.Add(Flat(_route[i]));
+        RoundCorners(_path);
+        _swingFrom = _path.Count;
+        var start = e - d * BayTurnRadius - f * BaySwingOffset;
+        var centre = start + f * BayTurnRadius;
+        _path.Add(runUp - f * BaySwingOffset);
+        for (var k = 0; k <= 6; k++)
+        {
+            var theta = k * (MathF.PI / 12f);
+            _path.Add(centre - f * (BayTurnRadius * MathF.Cos(theta)) + d * (BayTurnRadius * MathF.Sin(theta)));
+        }
+        _path.Add(g);
+        _path.Add(g + f * 6f);
+        _intoBay = true;
+        return true;
+    }
+
+    private MapWorld? _world;
+    private RoadRoutePlanner? _ownPlanner;
+
+    /// <summary>The route line's planner (so the bus goes the way the line shows), or one of its own on the same roads.</summary>
+    private RoadRoutePlanner PlannerOf(GameplayController gc, RoadGraph roads)
+    {
+        if (gc.map?.Planner is RoadRoutePlanner shown && shown.Roads == roads) return shown;
+        if (_ownPlanner is null || _ownPlanner.Roads != roads) _ownPlanner = new RoadRoutePlanner(roads);
+        return _ownPlanner;
+    }
+
+    /// <summary>The road graph to plan on: the route's own, or (where the level has no route, as in the arena) the built map's.</summary>
+    private RoadGraph? RoadsOf(GameplayController gc)
+    {
+        if ((gc.map?.Planner as RoadRoutePlanner)?.Roads is { } roads) return roads;
+        if (!EngineObject.IsLive(_world)) _world = MapWorld.Find();
+        return _world?.Roads;
+    }
+
+    /// <summary>The point <paramref name="ahead"/> metres along the path from the point nearest the bus, and how much the path bends (degrees) over the next stretch.</summary>
+    private Vector3 PointAhead(Vector3 from, float ahead, out float bend)
+    {
+        // the nearest point is sought only a few segments on from the last one, so a path that doubles back
+        // along the same road is followed in order
+        var best = _progress;
+        var bestT = 0f;
+        var bestD = float.MaxValue;
+        for (var i = _progress; i + 1 < _path.Count && i <= _progress + ProgressWindow; i++)
+        {
+            var a = Flat(_path[i]);
+            var b = Flat(_path[i + 1]);
+            var ab = b - a;
+            var len2 = ab.LengthSquared();
+            var t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(Flat(from) - a, ab) / len2, 0f, 1f);
+            var d = Vector3.DistanceSquared(a + ab * t, Flat(from));
+            if (d < bestD) { bestD = d; best = i; bestT = t; }
+        }
+        _progress = best;
+        var p = Vector3.Lerp(Flat(_path[best]), Flat(_path[Math.Min(best + 1, _path.Count - 1)]), bestT);
+        _onPath = p;
+        var seg = Flat(_path[Math.Min(best + 1, _path.Count - 1)]) - Flat(_path[best]);
+        _tangent = seg.LengthSquared() > 1e-6f ? Vector3.Normalize(seg) : Vector3.Zero;
+        var left = ahead;
+        var at = best;
+        var aim = p;
+        _aimTangent = _tangent;
+        while (at + 1 < _path.Count)
+        {
+            var next = Flat(_path[at + 1]);
+            var d = Vector3.Distance(aim, next);
+            if (d >= left)
+            {
+                _aimTangent = (next - aim) / MathF.Max(d, 1e-4f);
+                aim += _aimTangent * left;
+                break;
+            }
+            left -= d;
+            aim = next;
+            at++;
+        }
+        // the bends are counted from the bus's own point on its segment, not from the segment's start
+        bend = BendAfter(best, bestT * Vector3.Distance(Flat(_path[best]), Flat(_path[Math.Min(best + 1, _path.Count - 1)])), 30f);
+        return aim;
+    }
+
+    /// <summary>How many segments past the last nearest one the nearest-point search looks.</summary>
+    private const int ProgressWindow = 8;
+
+    /// <summary>
+    /// The sum of the path's turns (degrees) at its corners within <paramref name="distance"/> metres of the bus,
+    /// which stands <paramref name="covered"/> metres along segment <paramref name="start"/>.
+    /// </summary>
+    private float BendAfter(int start, float covered, float distance)
+    {
+        var total = 0f;
+        var travelled = -covered;
+        for (var i = start + 1; i + 1 < _path.Count; i++)
+        {
+            var a = Flat(_path[i]) - Flat(_path[i - 1]);
+            var b = Flat(_path[i + 1]) - Flat(_path[i]);
+            travelled += a.Length();
+            if (travelled > distance) break;
+            if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) continue;
+            var cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f);
+            total += MathF.Acos(cos) * 180f / MathF.PI;
+        }
+        return total;
+    }
+}
