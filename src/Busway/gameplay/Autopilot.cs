@@ -87,7 +87,8 @@ public sealed partial class Autopilot : Behaviour
         if (gc is null || v is null || !v.GameObject.ActiveInHierarchy) return;
         v.ReadPlayerInputs = false;
         Target = PickTarget(gc);
-        if (Target is null && !gc.levelCompleted && LevelController.instance?.CurrentStage is { } stage && stage.parking is null && v.CanControl)
+        // (the free modes have no stages to finish: between rides there is simply nothing to drive to)
+        if (Target is null && !gc.levelCompleted && gc.currentMode is not (2 or 5) && LevelController.instance?.CurrentStage is { } stage && stage.parking is null && v.CanControl)
             CannotHandle ??= "the stage has a target the driver cannot find (a station the scene does not have?)";
         if (gc.levelCompleted || !v.CanControl || !v.EngineRunning || Target is null)
         {
