@@ -8,14 +8,16 @@ namespace Busway.Gameplay;
 
 /// <summary>
 /// Drives a level by itself, as a patient player would: presses the objective's OK, the engine start,
-/// the seat belt, the open-doors and the refreshment drive buttons when the game offers them (through the UI, so the
-/// same rules apply as for a click), and steers the bus with pure pursuit along its own road route to
-/// the current target, in the right-hand lane, slowing for bends, for obstacles ahead and for the stop,
-/// and in the last stretch aiming at the stop's trigger itself. A target behind the bus is reached by a
-/// three-point turn (forward at full lock, back at the opposite lock, again), and a bus that stops
-/// moving backs off and aims again. Used by `--autoplay`, the playthrough tests and the benchmark.
-/// Runs in game time; it does nothing while the bus is not under the player's control, and allocates
-/// nothing per frame once its lists have grown.
+/// the seat belt, the open-doors and the refreshment drive buttons when the game offers them (through the
+/// UI, so the same rules apply as for a click), and steers the bus with pure pursuit along the route the
+/// route line shows (the same planner: carry on rather than turn round, reach a stop in its own direction),
+/// in the right-hand lane, its corners rounded, slowing for bends, for obstacles ahead and for the stop, and
+/// in the last straight aiming at the stop's trigger itself. A bay that opens off an aisle is entered by a
+/// swing from the aisle's far side; something solid half across the lane is passed at a sideways offset.
+/// A target behind the bus is reached by a three-point turn (forward at full lock, back at the opposite
+/// lock, again), and a bus that stops moving backs off and aims again. Used by `--autoplay`, the
+/// playthrough tests and the benchmark. Runs in game time; it does nothing while the bus is not under the
+/// player's control, and allocates nothing per frame once its lists have grown.
 /// </summary>
 public sealed partial class Autopilot : Behaviour
 {
