@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Busway.Content;
 using Busway.Gameplay;
@@ -18,7 +19,9 @@ public sealed record PlaythroughResult(
     int CoinsAfter,
     double GameSeconds,
     int Frames,
-    string? StoppedBecause)
+    string? StoppedBecause,
+    int StopArrivals = 0,
+    int ArrivalsAgainstStop = 0)
 {
     public string Outcome => Completed ? "completed" : FailText is not null ? $"failed: {FailText}" : $"unfinished: {StoppedBecause}";
 }
@@ -55,6 +58,9 @@ public static class Playthrough
         var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
         var start = host.Engine.Time.Elapsed;
         var nextTrace = 0.0;
+        Passengers.Parking? lastStop = null;
+        var arrivals = 0;
+        var against = 0;
         var frames = 0;
         string? stopped = null;
         while (true)
@@ -66,6 +72,13 @@ public static class Playthrough
             if (gc.fail is { ActiveInHierarchy: true }) break;
             host.Step();
             frames++;
+            // each stop the bus comes into: does it arrive moving the stop's own way (or glide round into it)?
+            if (GameplayController.instance is { currentParkingSpot: { isParking: false } stop, bus: { } bus } && stop != lastStop)
+            {
+                lastStop = stop;
+                arrivals++;
+                if (Vector3.Dot(bus.Transform.Forward with { Y = 0f }, stop.Transform.Forward with { Y = 0f }) < 0f) against++;
+            }
             if (eachSecond is not null && host.Engine.Time.Elapsed - start >= nextTrace)
             {
                 eachSecond(host.Engine.Time.Elapsed - start, pilot);
@@ -84,7 +97,9 @@ public static class Playthrough
             CoinsAfter: GameConstants.TotalCoins,
             GameSeconds: host.Engine.Time.Elapsed - start,
             Frames: frames,
-            StoppedBecause: stopped);
+            StoppedBecause: stopped,
+            StopArrivals: arrivals,
+            ArrivalsAgainstStop: against);
     }
 
     /// <summary>The level reached its way on: the report's next or continue button, or a licence card.</summary>

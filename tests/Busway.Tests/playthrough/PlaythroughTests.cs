@@ -65,6 +65,8 @@ public sealed class PlaythroughTests
 
         Assert.True(r.Completed, described);
         Assert.Null(r.FailText);
+        // the bus pulls in at every passenger stop moving the stop's way, not gliding round into it
+        Assert.True(r.ArrivalsAgainstStop == 0, $"{r.ArrivalsAgainstStop} of {r.StopArrivals} stops reached against their direction. {described}");
         Assert.True(r.GameSeconds <= GameSecondsCap, described);
         if (mode == 3)
         {
