@@ -39,6 +39,9 @@ public sealed class InputState
     public float WheelDelta { get; set; }
     public bool GamepadConnected { get; set; }
 
+    /// <summary>True when any key or pad button went down this frame.</summary>
+    public bool AnyPressed { get; private set; }
+
     public string TypedText => _typed.ToString();
     public bool HasTypedText => _typed.Length > 0;
 
@@ -53,7 +56,7 @@ public sealed class InputState
     public void SetKey(Key k, bool down)
     {
         var i = (int)k;
-        if (down && !_down[i]) _pressed[i] = true;
+        if (down && !_down[i]) _pressed[i] = AnyPressed = true;
         if (!down && _down[i]) _released[i] = true;
         _down[i] = down;
     }
@@ -61,7 +64,7 @@ public sealed class InputState
     /// <summary>A key that went down and up between two frames still counts as pressed once.</summary>
     public void TapKey(Key k)
     {
-        _pressed[(int)k] = true;
+        _pressed[(int)k] = AnyPressed = true;
         _released[(int)k] = true;
     }
 
@@ -77,7 +80,7 @@ public sealed class InputState
 
     public void SetPadButton(PadButton b, bool down)
     {
-        if (down && !_padDown[(int)b]) _padPressed[(int)b] = true;
+        if (down && !_padDown[(int)b]) _padPressed[(int)b] = AnyPressed = true;
         _padDown[(int)b] = down;
     }
 
@@ -88,6 +91,7 @@ public sealed class InputState
         Array.Clear(_pressed);
         Array.Clear(_released);
         Array.Clear(_padPressed);
+        AnyPressed = false;
         PointerPressed = false;
         PointerReleased = false;
         WheelDelta = 0;

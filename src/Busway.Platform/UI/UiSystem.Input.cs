@@ -10,6 +10,9 @@ public sealed partial class UiSystem
 {
     private readonly List<Selectable> _nav = new(32);
     private Selectable? _hovered;
+    private bool _laidOut;
+    private Vector2 _lastPointer;
+    private (int W, int H) _lastWindow;
     private Selectable? _pressed;
     private Selectable? _selected;
     private bool _keyboardSelection;
@@ -35,11 +38,21 @@ public sealed partial class UiSystem
     public void BeforeUpdate()
     {
         var e = E;
-        LayoutForWindow();
-        _frame++;
-        DropStale();
         var input = e.Input;
-        var over = PointerTarget(input.PointerPosition);
+        // With the pointer resting and nothing pressed or typed, nothing here needs a fresh layout: what the
+        // pointer is over is looked up again once it moves (clicks by name and drawing lay out for themselves).
+        var quiet = _laidOut && input.PointerPosition == _lastPointer && !input.PointerDown && !input.PointerPressed
+            && !input.PointerReleased && !input.AnyPressed && !input.HasTypedText && _editing is null && Window == _lastWindow;
+        _lastPointer = input.PointerPosition;
+        _lastWindow = Window;
+        _frame++;
+        if (!quiet)
+        {
+            LayoutForWindow();
+            _laidOut = true;
+        }
+        DropStale();
+        var over = quiet ? (_hovered is { Live: true } h && CanRespond(h) ? h : null) : PointerTarget(input.PointerPosition);
         _hovered = over;
         if (input.PointerPressed)
         {

@@ -206,6 +206,38 @@ public class ButtonTests
         Assert.Equal(0, a.Clicks);
     }
 
+    /// <summary>
+    /// While the pointer rests the UI is not laid out again for it; a button that opens under the resting
+    /// pointer is still clicked by a press there (the press lays out afresh), and hovering follows once the
+    /// pointer moves; a hovered button that is hidden is no longer hovered.
+    /// </summary>
+    [Fact]
+    public void A_button_that_opens_under_a_resting_pointer_takes_its_press_and_a_hidden_one_loses_the_hover()
+    {
+        var f = new UiFixture();
+        var counter = new Counter();
+        var first = f.CountingButton(f.Canvas, "First", UiPlace.Center(-300, 0, 300, 150), counter);
+        var later = f.CountingButton(f.Canvas, "Later", UiPlace.Center(300, 0, 300, 150), counter);
+        later.GameObject.SetActive(false);
+        var at = new Vector2(960 + 300, 540);
+        f.Input.SetPointer(at, false);
+        for (var i = 0; i < 3; i++) f.Tick();
+        Assert.Null(f.Ui.Hovered);
+
+        later.GameObject.SetActive(true);                  // opens under the resting pointer
+        f.Tick();
+        f.PointerClick(at);
+        Assert.Equal(1, counter.Clicks);
+        Assert.Same(later, f.Ui.Hovered);
+
+        f.Input.SetPointer(UiFixture.CentreOf(first), false);
+        f.Tick();
+        Assert.Same(first, f.Ui.Hovered);
+        first.GameObject.SetActive(false);                // hidden under the resting pointer
+        f.Tick();
+        Assert.Null(f.Ui.Hovered);
+    }
+
     [Fact]
     public void Hover_and_press_tint_the_face_and_a_press_shrinks_the_button_about_its_centre()
     {
