@@ -188,7 +188,7 @@ public sealed partial class Autopilot
     /// <summary>True when a bus keeping <paramref name="offset"/> metres right of the route a little ahead stays on the road surface.</summary>
     private bool LaneOnRoad(float offset)
     {
-        var roads = GameplayController.instance is { } gc ? RoadsOf(gc) : null;
+        var roads = CurrentRoads;
         if (roads is null) return true;
         var right = new Vector3(_tangent.Z, 0f, -_tangent.X);
         var at = _onPath + _tangent * 8f + right * offset;
@@ -198,12 +198,15 @@ public sealed partial class Autopilot
     /// <summary>Where the obstacle rays start, ahead of (or behind) the bus's centre, inside its body.</summary>
     private const float NoseMetres = 3f;
 
-    private static bool OnRoadAt(Vector3 p)
+    private bool OnRoadAt(Vector3 p)
     {
         if (Prefs.GetInt(GameConstants.currentMode, 0) == 1) return true;   // the arena is all paved
-        var roads = (GameplayController.instance?.map?.Planner as RoadRoutePlanner)?.Roads;
+        var roads = CurrentRoads;
         return roads is null || roads.DistanceFromRoad(p) <= 0.5f;
     }
+
+    /// <summary>The road graph the driver plans on now (see <see cref="RoadsOf"/>), or null.</summary>
+    private RoadGraph? CurrentRoads => GameplayController.instance is { } gc ? RoadsOf(gc) : null;
 
     /// <summary>
     /// The distance to the nearest solid thing ahead of the bus's nose (three rays), or MaxValue. The rays run
