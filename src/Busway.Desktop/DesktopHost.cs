@@ -278,13 +278,14 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     {
         Mark(0);
         var engine = _engine!;
-        _input!.Fill(engine.Input);
-        HandleHostKeys(engine.Input);
-        UpdateScreenSize();
         var focused = IsWindowFocused() && !IsWindowMinimized();
         if (focused) _everFocused = true;
         // without a window manager (Xvfb) the window is never focused: count it as focused until it once was
-        engine.Application.SetFocus(focused || !_everFocused);
+        focused |= !_everFocused;
+        _input!.Fill(engine.Input, focused);
+        HandleHostKeys(engine.Input);
+        UpdateScreenSize();
+        engine.Application.SetFocus(focused);
         engine.Tick(GetFrameTime());
         _audio!.Update(engine.FindSystem<AudioSystem>());
     }
@@ -383,6 +384,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
+        _input?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();
         _resources?.Dispose();

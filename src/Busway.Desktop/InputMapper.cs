@@ -9,10 +9,11 @@ namespace Busway.Desktop;
 /// the keys the game knows, the mouse (a press seen this frame counts even when the button is already
 /// up again, and a release without a seen press counts as a click), the wheel, typed text and the first
 /// gamepad. Gamepad sticks read +1 for right and up; triggers read 0 (released) to 1 (pulled).
-/// A press and release that both arrive between two frames cannot be seen at all: the window library
-/// keeps no queue of mouse buttons.
+/// A press and release that both arrive between two frames leave no trace in the window library, which
+/// keeps no queue of mouse buttons; <see cref="RawClickWatcher"/> sees them where the display allows, and
+/// such a click counts when the window has the focus and the pointer is inside it.
 /// </summary>
-public sealed class InputMapper
+public sealed class InputMapper : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
@@ -29,10 +30,13 @@ public sealed class InputMapper
         (PadButton.DpadDown, GamepadButton.LeftFaceDown),
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
         (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
     private readonly bool[] _tapped = new bool[(int)Key.Count];
     private readonly Dictionary<KeyboardKey, Key> _byRaylib = new();
+    private readonly RawClickWatcher _rawClicks = RawClickWatcher.Open();
     private bool _firstFrame = true;
 
     public InputMapper()
@@ -40,7 +44,8 @@ public sealed class InputMapper
         foreach (var (k, r) in KeyMap) _byRaylib[r] = k;
     }
 
-    public void Fill(InputState input)
+    /// <summary>Fills this frame's input; <paramref name="focused"/>: the window takes input now.</summary>
+    public void Fill(InputState input, bool focused)
     {
         // Keys pressed since the last frame, even when they were let go again before it
         Array.Clear(_tapped);
@@ -59,6 +64,9 @@ public sealed class InputMapper
         var held = IsMouseButtonDown(MouseButton.Left);
         if (pressed || (released && !input.PointerDown)) input.SetPointer(pos, true);
         input.SetPointer(pos, held);
+        var seen = pressed || released || held;
+        var inside = pos.X >= 0 && pos.Y >= 0 && pos.X < GetScreenWidth() && pos.Y < GetScreenHeight();
+        if (_rawClicks.Poll(seen) > 0 && !seen && focused && inside) input.TapPointer(pos);
         input.WheelDelta = _firstFrame ? 0f : GetMouseWheelMove();
 
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
@@ -87,6 +95,8 @@ public sealed class InputMapper
         }
         _firstFrame = false;
     }
+
+    public void Dispose() => _rawClicks.Dispose();
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

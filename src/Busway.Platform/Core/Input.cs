@@ -15,7 +15,7 @@ public enum Key
 /// <summary>Gamepad axes and buttons the game reads.</summary>
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
 
-public enum PadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, Count }
+public enum PadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, LeftStick, RightStick, Count }
 
 /// <summary>
 /// Input of the current frame, filled by the host before each <see cref="Engine.Tick"/> (or by a test).
@@ -66,6 +66,17 @@ public sealed class InputState
     {
         _pressed[(int)k] = AnyPressed = true;
         _released[(int)k] = true;
+    }
+
+    /// <summary>
+    /// A click whose press and release both came between two frames: pressed and released this frame, at
+    /// <paramref name="position"/>, and not held afterwards.
+    /// </summary>
+    public void TapPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerPressed = PointerReleased = true;
+        PointerDown = false;
     }
 
     public void SetPointer(Vector2 position, bool down)
