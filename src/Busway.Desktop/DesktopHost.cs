@@ -300,7 +300,6 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     {
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleBorderlessWindowed();
-        if (input.GetKeyDown(Key.F1)) _overlays!.HelpVisible = !_overlays.HelpVisible;
     }
 
     /// <summary>Draws one frame; with <paramref name="capture"/>, saves it to the screenshot file first. False when saving failed.</summary>

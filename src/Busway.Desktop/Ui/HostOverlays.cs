@@ -3,8 +3,8 @@ using Busway.Platform;
 namespace Busway.Desktop.Ui;
 
 /// <summary>
-/// What the host itself draws over the game: the controls overlay (F1), a short "F1: controls" hint
-/// after start, notices such as "saved progress could not be read" that stay on screen for a while, and
+/// What the host itself draws over the game: a short "F1: controls" hint after start (each scene draws
+/// its own controls overlay, so there is only ever one), notices such as "saved progress could not be read" that stay on screen for a while, and
 /// a short confirmation (one at a time, such as "Picture saved") low on the screen.
 /// Timing is real time (the overlays do not stand still while the game is paused).
 /// </summary>
@@ -14,29 +14,11 @@ public sealed class HostOverlays
     private const float NoticeSeconds = 14f;
     private const float ToastSeconds = 2.5f;
 
-    private static readonly (string Keys, string Action)[] Controls =
-    [
-        ("W / S  or  \u2191 / \u2193", "drive forward / brake and reverse"),
-        ("A / D  or  \u2190 / \u2192", "steer"),
-        ("Space", "brake"),
-        ("E", "engine on / off"),
-        ("B", "seat belt"),
-        ("H", "horn"),
-        ("C", "cruise control"),
-        ("R", "reset the bus"),
-        ("O", "open the doors at a stop"),
-        ("Esc", "pause / back"),
-        ("F11  or  Alt+Enter", "full screen"),
-        ("F1", "show / hide this help"),
-    ];
-
     private readonly UiPainter _painter;
     private readonly List<(string Text, double Until)> _notices = new();
     private double _now;
 
     public HostOverlays(UiPainter painter) => _painter = painter;
-
-    public bool HelpVisible { get; set; }
 
     /// <summary>Shows a message at the top of the window for a while (and it stays in the log).</summary>
     public void Notice(string text) => _notices.Add((text, _now + NoticeSeconds));
@@ -53,8 +35,7 @@ public sealed class HostOverlays
         var scale = Math.Clamp(h / 1080f, 0.5f, 2f);
         DrawNotices(w, scale);
         DrawToast(w, h, scale);
-        if (HelpVisible) DrawHelp(w, h, scale);
-        else if (realSeconds < HintSeconds)
+        if (realSeconds < HintSeconds)
         {
             var alpha = (float)Math.Clamp(HintSeconds - realSeconds, 0, 1);
             var bw = 300 * scale;
@@ -98,25 +79,5 @@ public sealed class HostOverlays
         var y = h * 0.72f;
         UiPainter.Panel(x, y, bw, bh, bh / 2, new Color(0.08f, 0.1f, 0.14f, 0.8f * alpha), Color.Clear, 0f);
         _painter.Label(toast.Text, x, y, bw, bh, 26 * scale, new Color(1, 1, 1, alpha), TextAlignment.MiddleCenter);
-    }
-
-    private void DrawHelp(int w, int h, float scale)
-    {
-        UiPainter.Panel(0, 0, w, h, 0, new Color(0, 0, 0, 0.45f), Color.Clear, 0f);
-        var rowH = 58 * scale;
-        var pw = MathF.Min(w - 40 * scale, 1100 * scale);
-        var ph = 150 * scale + rowH * Controls.Length;
-        var x = (w - pw) / 2;
-        var y = (h - ph) / 2;
-        UiPainter.Panel(x, y, pw, ph, 28 * scale, new Color(0.11f, 0.15f, 0.21f, 0.96f), new Color(1, 1, 1, 0.12f));
-        _painter.Label("Controls", x, y + 20 * scale, pw, 80 * scale, 56 * scale, Color.White, TextAlignment.MiddleCenter, bold: true);
-        var ry = y + 120 * scale;
-        var keyW = pw * 0.42f;
-        foreach (var (keys, action) in Controls)
-        {
-            _painter.Label(keys, x + 40 * scale, ry, keyW - 60 * scale, rowH, 34 * scale, new Color(1f, 0.82f, 0.25f), TextAlignment.MiddleRight, bold: true);
-            _painter.Label(action, x + keyW + 10 * scale, ry, pw - keyW - 50 * scale, rowH, 34 * scale, Color.White, TextAlignment.MiddleLeft);
-            ry += rowH;
-        }
     }
 }

@@ -35,6 +35,18 @@ public sealed partial class UiSystem
     /// <summary>True while a field takes the keyboard: game controls should not read typed keys meanwhile.</summary>
     public bool IsEditingText => _editing is not null;
 
+    /// <summary>
+    /// Whether the arrows and the pad's D-pad pick a widget when none is selected (on in menus). Off where
+    /// they have other work until Tab or the pad's Select picks one (the arrows drive the bus).
+    /// </summary>
+    public bool DirectionsStartSelection { get; set; }
+
+    /// <summary>
+    /// True when this frame's keys or pad buttons moved or pressed the keyboard selection (Tab, arrows,
+    /// D-pad, Select, Enter, the pad's A): game shortcuts on the same keys should leave this frame alone.
+    /// </summary>
+    public bool NavigationHandled { get; private set; }
+
     public void BeforeUpdate()
     {
         var e = E;
@@ -111,6 +123,7 @@ public sealed partial class UiSystem
 
     private void Keyboard(InputState input)
     {
+        NavigationHandled = false;
         var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var step = back ? -1 : 1;
         if (_editing is { } f)
@@ -129,17 +142,44 @@ public sealed partial class UiSystem
             }
             return;
         }
-        if (input.GetKeyDown(Key.Tab))
+        if (input.GetKeyDown(Key.Tab) || input.GetPadButtonDown(PadButton.Select))
         {
             Navigate(KeyboardSelection, step);
+            NavigationHandled = true;
             return;
         }
-        if (KeyboardSelection is not { } selected) return; // arrows drive the bus until Tab picks a widget
-        if (input.GetKeyDown(Key.Up)) Spatial(new Vector2(0f, -1f));
-        else if (input.GetKeyDown(Key.Down)) Spatial(new Vector2(0f, 1f));
-        else if (input.GetKeyDown(Key.Left)) Spatial(new Vector2(-1f, 0f));
-        else if (input.GetKeyDown(Key.Right)) Spatial(new Vector2(1f, 0f));
-        else if (input.GetKeyDown(Key.Enter) && CanRespond(selected) && Reachable(selected, out _)) selected.Submit(this);
+        var dir = Direction(input);
+        if (KeyboardSelection is not { } selected)
+        {
+            // the arrows drive the bus until Tab picks a widget; in menus they pick one themselves
+            var confirm = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
+            if ((dir != Vector2.Zero || confirm) && DirectionsStartSelection)
+            {
+                Navigate(null, 1);
+                NavigationHandled = true;
+            }
+            return;
+        }
+        if (dir != Vector2.Zero)
+        {
+            Spatial(dir);
+            NavigationHandled = true;
+        }
+        else if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South))
+        {
+            if (CanRespond(selected) && Reachable(selected, out _)) selected.Submit(this);
+            NavigationHandled = true;
+        }
+    }
+
+    /// <summary>The window direction (y down) an arrow or the D-pad asked for this frame, or zero.</summary>
+    private static Vector2 Direction(InputState input)
+    {
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) return new Vector2(0f, -1f);
+        if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) return new Vector2(0f, 1f);
+        if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) return new Vector2(-1f, 0f);
+        if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) return new Vector2(1f, 0f);
+        return Vector2.Zero;
     }
 
     private void Select(Selectable? s)

@@ -113,7 +113,8 @@ public sealed class VehicleInputs : IEngineSystem
     /// <summary>
     /// Reads the driving keys and the pad: W or Up accelerates, S, Down or Space brakes (and reverses from a
     /// standstill), A or Left and D or Right steer; the pad's right and left triggers are throttle and brake,
-    /// its left stick steers (with a small dead zone) and its south button brakes.
+    /// its left stick steers (with a small dead zone). The face buttons are left to the game's actions (the
+    /// south one opens the doors and confirms), so none of them drives.
     /// </summary>
     public void ReadKeyboardAndPad(InputState input)
     {
@@ -127,7 +128,7 @@ public sealed class VehicleInputs : IEngineSystem
         if (input.GamepadConnected)
         {
             _padThrottle = Math.Clamp(input.GetAxis(PadAxis.RightTrigger), 0f, 1f);
-            _padBrake = MathF.Max(Math.Clamp(input.GetAxis(PadAxis.LeftTrigger), 0f, 1f), input.GetPadButton(PadButton.South) ? 1f : 0f);
+            _padBrake = Math.Clamp(input.GetAxis(PadAxis.LeftTrigger), 0f, 1f);
             var x = input.GetAxis(PadAxis.LeftX);
             _padSteer = MathF.Abs(x) < 0.15f ? 0f : MathF.Sign(x) * (MathF.Abs(x) - 0.15f) / 0.85f;
         }

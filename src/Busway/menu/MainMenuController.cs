@@ -32,6 +32,22 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
     /// <summary>The scene's references.</summary>
     public MainMenuModel mm = new();
 
+    /// <summary>The menu's controls overlay (F1), hidden until asked for.</summary>
+    public GameObject? helpOverlay;
+
+    /// <summary>The menu's controls, as its help overlay lists them.</summary>
+    public static IReadOnlyList<HelpLine> HelpLines { get; } =
+    [
+        new("Mouse", "", "Click any button"),
+        new("Tab / Shift+Tab", "Select", "Pick a button"),
+        new("Arrows", "D-pad", "Move between buttons"),
+        new("Enter", "A", "Press the picked button"),
+        new("Esc", "B", "Back, close"),
+        new("F1", "", "Show or hide this help"),
+        new("F11 / Alt+Enter", "", "Full screen"),
+        new("F12", "", "Save a picture"),
+    ];
+
     /// <summary>Every button of the menu scene, shown or not, as collected when the controller woke.</summary>
     public List<Button> buttons = new();
 
@@ -89,6 +105,8 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
     protected override void Start()
     {
         if (_duplicate) return;
+        // no driving here: the arrows and the D-pad move through the buttons straight away
+        if (Engine.Current.FindSystem<UiSystem>() is { } ui) ui.DirectionsStartSelection = true;
         Time.timeScale = 1f;
         RefreshModeCards();
         if (!GameData.ReturningFromGamePlay) return;
@@ -99,9 +117,20 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
 
     protected override void Update()
     {
-        var esc = Input.GetKeyDown(Key.Escape) && !_wasEditingText;
-        if (esc) Back();
+        if (_wasEditingText) return;
+        var input = Engine.Current.Input;
+        if (input.GetKeyDown(Key.F1))
+        {
+            ToggleHelp();
+            return;
+        }
+        if (!input.GetKeyDown(Key.Escape) && !input.GetPadButtonDown(PadButton.East)) return;
+        if (helpOverlay is { ActiveSelf: true }) helpOverlay.SetActive(false);
+        else Back();
     }
+
+    /// <summary>Shows the controls overlay, or hides it when it is shown.</summary>
+    public void ToggleHelp() => helpOverlay?.SetActive(!helpOverlay.ActiveSelf);
 
     protected override void LateUpdate() =>
         _wasEditingText = Engine.Current.FindSystem<UiSystem>()?.IsEditingText ?? false;

@@ -235,25 +235,4 @@ internal static class GameplayPanels
         root.GameObject.SetActive(false);
         return c;
     }
-
-    /// <summary>The keyboard help: every shortcut with what it does, and a close button.</summary>
-    public static Canvas BuildHelp(KeyboardShortcuts shortcuts)
-    {
-        var c = UiBuilder.Canvas("HelpCanvas", 9);
-        var lines = KeyboardShortcuts.HelpLines;
-        var popup = UiBuilder.Popup(c, "HelpOverlay", "KEYBOARD", 1160f, 260f + lines.Count * 56f);
-        IconButton(popup.Panel, "HelpCloseButton", GameplayIcons.Close, UiPlace.At(UiAnchor.TopRight, -24f, -24f, 90f, 90f), UiStyle.NeutralColor, shortcuts.ToggleHelp);
-        for (var i = 0; i < lines.Count; i++)
-        {
-            var y = -150f - i * 56f;
-            var key = UiBuilder.Panel(popup.Panel, "HelpKey" + i, UiPlace.At(UiAnchor.TopLeft, 70f, y, 400f, 48f), Dark, 14f);
-            key.RaycastTarget = false;
-            var k = UiBuilder.Label(key, "HelpKeyText" + i, lines[i].Keys, UiPlace.Fill(), 32f, Gold, bold: true);
-            FitOneLine(k, 32f);
-            UiBuilder.Label(popup.Panel, "HelpAction" + i, lines[i].Action, UiPlace.At(UiAnchor.TopLeft, 500f, y, 600f, 48f), 32f, UiStyle.TextColor, TextAlignment.MiddleLeft);
-        }
-        popup.Root.SetActive(false);
-        shortcuts.helpOverlay = popup.Root;
-        return c;
-    }
 }

@@ -82,7 +82,7 @@ public static class GameplayScene
             GameplayPopups.Build(gc).GameObject,
             GameplayPanels.Build(gc).GameObject,
             GameplayPopups.BuildNotice().GameObject,
-            GameplayPanels.BuildHelp(shortcuts).GameObject,
+            BuildHelp(shortcuts).GameObject,
             GameplayPanels.BuildLoading().GameObject,
         };
         var ui = new SceneIndex("gameplay scene", canvases);
@@ -100,6 +100,14 @@ public static class GameplayScene
     }
 
     /// <summary>The designer's values of the controller that the scene sets.</summary>
+    /// <summary>The controls overlay of the level, shown and hidden by the shortcuts.</summary>
+    private static Canvas BuildHelp(KeyboardShortcuts shortcuts)
+    {
+        var (canvas, root) = HelpPanel.Build("HelpCanvas", "CONTROLS", KeyboardShortcuts.HelpLines, shortcuts.ToggleHelp);
+        shortcuts.helpOverlay = root;
+        return canvas;
+    }
+
     private static void DesignerValues(GameplayController gc)
     {
         gc.weatherDelay = 10f;

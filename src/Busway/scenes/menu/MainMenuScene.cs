@@ -78,6 +78,8 @@ public static class MainMenuScene
         MenuPopups.Profile(popups, controller, avatars);
         MenuPopups.VideoFailed(popups, controller);
         MenuPopups.Loading(controller);
+        var (_, help) = HelpPanel.Build("MenuHelpCanvas", "CONTROLS", MainMenuController.HelpLines, controller.ToggleHelp, sortOrder: 30);
+        controller.helpOverlay = help;
         return controller;
     }
 
