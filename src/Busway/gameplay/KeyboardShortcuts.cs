@@ -46,7 +46,7 @@ public sealed class KeyboardShortcuts : Behaviour
         new("[ / ]", "D-pad left / right", "Radio station"),
         new("Esc / P", "B / Start", "Pause"),
         new("F1", "D-pad up", "Show or hide this help"),
-        new("Enter", "A", "OK, Next, Continue, Skip, Pay", 1),
+        new("Enter", "A", "OK, Next, Skip, Pay", 1),
         new("Esc", "B", "Back, close, resume", 1),
         new("X", "X", "2X coins, watch a video", 1),
         new("U", "Y", "Upgrade the bus (report)", 1),
@@ -107,6 +107,9 @@ public sealed class KeyboardShortcuts : Behaviour
         new(Key.None, PadButton.DpadLeft, [RadioPrevButton]),
         new(Key.None, PadButton.DpadRight, [RadioNextButton]),
     ];
+
+    /// <summary>Every on-screen button some shortcut stands for (the scene check looks each one up by name).</summary>
+    internal static IEnumerable<string> ButtonNames => Shortcuts.SelectMany(s => s.Buttons).Distinct();
 
     /// <summary>The help overlay (hidden until asked for).</summary>
     public GameObject? helpOverlay;

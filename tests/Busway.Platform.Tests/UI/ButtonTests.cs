@@ -206,6 +206,31 @@ public class ButtonTests
         Assert.Equal(0, a.Clicks);
     }
 
+    [Fact]
+    public void A_click_that_came_and_went_within_one_frame_clicks_the_button_under_it_once()
+    {
+        var f = new UiFixture();
+        var a = new Counter();
+        var b = new Counter();
+        var left = f.CountingButton(f.Canvas, "A", UiPlace.Center(-300, 0, 200, 100), a);
+        f.CountingButton(f.Canvas, "B", UiPlace.Center(300, 0, 200, 100), b);
+        f.Input.SetPointer(new Vector2(5, 5), false);
+        f.Tick();
+
+        f.Input.TapPointer(UiFixture.CentreOf(left));
+        Assert.False(f.Input.PointerDown);
+        f.Tick();
+        f.Tick();
+        f.Tick();
+        Assert.Equal((1, 0), (a.Clicks, b.Clicks));
+        Assert.Null(f.Ui.Pressed);                         // nothing stays held after it
+        Assert.Equal(SelectionState.Highlighted, left.State);
+
+        f.Input.TapPointer(new Vector2(960, 900));         // over no button
+        f.Tick();
+        Assert.Equal((1, 0), (a.Clicks, b.Clicks));
+    }
+
     /// <summary>
     /// While the pointer rests the UI is not laid out again for it; a button that opens under the resting
     /// pointer is still clicked by a press there (the press lays out afresh), and hovering follows once the
@@ -322,6 +347,50 @@ public class ButtonTests
         Tap(f, Key.Enter);
         Assert.Null(f.Ui.KeyboardSelection);
         Assert.Equal(1, one.Clicks);
+    }
+
+    [Fact]
+    public void The_pads_Select_D_pad_and_A_pick_move_and_press_like_Tab_arrows_and_Enter()
+    {
+        var f = new UiFixture();
+        var one = new Counter();
+        var two = new Counter();
+        var b1 = f.CountingButton(f.Canvas, "One", UiPlace.Center(-300, 0, 200, 100), one);
+        var b2 = f.CountingButton(f.Canvas, "Two", UiPlace.Center(300, 0, 200, 100), two);
+
+        Pad(f, PadButton.DpadRight);                       // nothing picked yet: the D-pad is the game's
+        Assert.Null(f.Ui.KeyboardSelection);
+        Assert.False(f.Ui.NavigationHandled);
+        Pad(f, PadButton.Select);
+        Assert.Same(b1, f.Ui.KeyboardSelection);
+        Assert.True(f.Ui.NavigationHandled);
+        Pad(f, PadButton.DpadRight);
+        Assert.Same(b2, f.Ui.KeyboardSelection);
+        Pad(f, PadButton.South);
+        Assert.True(f.Ui.NavigationHandled);
+        Assert.Equal((0, 1), (one.Clicks, two.Clicks));
+        f.Tick();
+        Assert.False(f.Ui.NavigationHandled);              // only the frame it happened in
+    }
+
+    [Theory]
+    [InlineData(false, false)] // where the arrows drive, they wait for Tab
+    [InlineData(true, true)]   // in a menu they pick a button themselves
+    public void An_arrow_with_nothing_selected_picks_a_button_only_where_directions_start_a_selection(bool menu, bool picks)
+    {
+        var f = new UiFixture();
+        var b = f.CountingButton(f.Canvas, "Only", UiPlace.Center(0, 0, 200, 100), new Counter());
+        f.Ui.DirectionsStartSelection = menu;
+        Tap(f, Key.Down);
+        Assert.Equal(picks ? b : null, f.Ui.KeyboardSelection);
+        Assert.Equal(picks, f.Ui.NavigationHandled);
+    }
+
+    private static void Pad(UiFixture f, PadButton button)
+    {
+        f.Input.SetPadButton(button, true);
+        f.Tick();
+        f.Input.SetPadButton(button, false);
     }
 
     private static void Tap(UiFixture f, Key key)

@@ -80,6 +80,44 @@ public class StartupAndNavigationTests
     }
 
     [Fact]
+    public void F1_shows_the_menus_one_help_panel_over_everything_and_Escape_or_B_close_it_before_going_back()
+    {
+        var f = new MenuFixture();
+        var input = f.Host.Engine.Input;
+        void Key1(Key k)
+        {
+            input.TapKey(k);
+            f.Host.Step();
+        }
+        f.Click("PlayButton");
+        Assert.True(f.Shown(f.Mm.modeSelection));
+        var help = f.Named("HelpOverlay");
+        Key1(Key.F1);
+        Assert.True(f.Ui.IsVisible(help));
+        Assert.Equal(1, f.Host.Engine.Scenes.Loaded.SelectMany(s => s.RootObjects)
+            .SelectMany(r => r.GetComponentsInChildren<RectTransform>(includeInactive: true))
+            .Count(t => t.GameObject.Name == "HelpOverlay" && f.Ui.IsVisible(t.GameObject)));
+        Assert.False(f.Ui.Click("ModeBackButton"));  // the help covers the screen
+        Assert.True(f.Ui.Click("HelpCloseButton"));
+        Assert.False(help.ActiveInHierarchy);
+
+        Key1(Key.F1);
+        Key1(Key.Escape);
+        Assert.False(help.ActiveInHierarchy);
+        Assert.True(f.Shown(f.Mm.modeSelection));     // Escape closed the help only
+
+        input.GamepadConnected = true;
+        input.SetPadButton(PadButton.East, true);     // the pad's B steps back
+        f.Host.Step();
+        input.SetPadButton(PadButton.East, false);
+        f.Host.Step();
+        Assert.True(f.Shown(f.Mm.mainmenu));
+
+        Key1(Key.Down);                               // in the menu the arrows pick a button at once
+        Assert.NotNull(f.Ui.KeyboardSelection);
+    }
+
+    [Fact]
     public void Escape_while_typing_the_name_only_ends_the_typing()
     {
         var f = new MenuFixture();

@@ -150,6 +150,109 @@ public sealed class GameplayKeyboardTests
         Assert.Equal(KeyboardShortcuts.HelpLines.Count, help.GetComponentsInChildren<Text>(includeInactive: true).Count(t => t.Name.StartsWith("HelpAction", StringComparison.Ordinal)));
     }
 
+    /// <summary>What is on screen of every help overlay: the panels shown, and how many times the first line reads.</summary>
+    private static (int Panels, int FirstLines) HelpOnScreen(GameplaySceneFixture f)
+    {
+        var objects = f.Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<RectTransform>(includeInactive: true)).Select(t => t.GameObject).ToList();
+        var panels = objects.Count(o => o.Name == "HelpOverlay" && f.Ui.IsVisible(o));
+        var first = objects.Count(o => o.GetComponent<Text>() is { } t && t.text == KeyboardShortcuts.HelpLines[0].Action && f.Ui.IsVisible(o));
+        return (panels, first);
+    }
+
+    [Fact]
+    public void F1_shows_exactly_one_help_panel_and_a_second_F1_hides_it()
+    {
+        var f = Driving();
+        Assert.Equal((0, 0), HelpOnScreen(f));
+        f.Tap(Key.F1);
+        Assert.Equal((1, 1), HelpOnScreen(f));
+        f.Host.RunFor(0.3f);
+        Assert.Equal((1, 1), HelpOnScreen(f));     // stays up: one toggle per press
+        f.Tap(Key.F1);
+        Assert.Equal((0, 0), HelpOnScreen(f));
+
+        // while it is up the keys underneath do nothing, and Esc closes it without pausing
+        var horn = CountClicks(f, KeyboardShortcuts.HornButton);
+        f.Tap(Key.F1);
+        f.Tap(Key.H);
+        f.Tap(Key.Escape);
+        Assert.Equal((0, 0), HelpOnScreen(f));
+        Assert.Equal(0, horn());
+        Assert.False(f.Gc.pause_!.ActiveInHierarchy);
+    }
+
+    private static void Pad(GameplaySceneFixture f, PadButton button)
+    {
+        f.Input.GamepadConnected = true;
+        f.Input.SetPadButton(button, true);
+        f.Host.Step();
+        f.Input.SetPadButton(button, false);
+        f.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(PadButton.West, KeyboardShortcuts.HornButton)]
+    [InlineData(PadButton.LeftShoulder, KeyboardShortcuts.SeatBeltButton)]
+    [InlineData(PadButton.RightShoulder, KeyboardShortcuts.CruiseButton)]
+    [InlineData(PadButton.DpadDown, KeyboardShortcuts.ResetButton)]
+    [InlineData(PadButton.DpadRight, KeyboardShortcuts.RadioNextButton)]
+    [InlineData(PadButton.DpadLeft, KeyboardShortcuts.RadioPrevButton)]
+    public void A_pad_button_clicks_its_driving_button_once(PadButton pad, string button)
+    {
+        var f = Driving();
+        var clicks = CountClicks(f, button);
+        Pad(f, pad);
+        f.Host.Step();
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
+    public void The_pad_drives_the_pause_panel_and_its_buttons_mean_the_panel_there()
+    {
+        var f = Driving();
+        var horn = CountClicks(f, KeyboardShortcuts.HornButton);
+        Pad(f, PadButton.Start);
+        Assert.True(f.Gc.pause_!.ActiveInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
+
+        var restart = CountClicks(f, "PauseRestartButton");
+        var shortcuts = f.Gc.GetComponent<KeyboardShortcuts>()!;
+        Pad(f, PadButton.West);                     // the horn is not on screen while paused
+        Assert.Equal(0, horn());
+        Pad(f, PadButton.East);                     // B: back to the road
+        Assert.False(f.Gc.pause_.ActiveInHierarchy);
+        Assert.Equal(1f, Time.timeScale);
+
+        f.Tap(Key.P);
+        Assert.True(f.Gc.pause_.ActiveInHierarchy);
+        f.Tap(Key.R);                               // R on the pause panel restarts, it does not reset the bus
+        Assert.Equal(1, restart());
+        Assert.Equal("PauseRestartButton", shortcuts.LastPressed);
+    }
+
+    [Fact]
+    public void The_pads_A_takes_the_objectives_OK_and_leaves_the_brake_alone()
+    {
+        var f = new GameplaySceneFixture(1);
+        f.RunToObjective();
+        Pad(f, PadButton.South);
+        f.Host.RunFor(0.2f);
+        Assert.False(f.Gc.objective!.ActiveInHierarchy, "A did not take the objective's OK");
+        Assert.True(f.Gc.busCanvas!.ActiveInHierarchy);
+        f.Input.SetPadButton(PadButton.South, true);
+        f.Host.RunFor(0.3f);
+        Assert.Equal(0f, VehicleInputs.Current.BrakeInput);
+    }
+
+    [Fact]
+    public void Every_button_a_shortcut_stands_for_is_built_in_the_level()
+    {
+        var f = new GameplaySceneFixture(1);
+        var buttons = f.Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Button>(includeInactive: true)).Select(b => b.GameObject.Name).ToHashSet();
+        var missing = KeyboardShortcuts.ButtonNames.Where(n => !buttons.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, "no such button: " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void A_pedal_counts_as_pressed_while_held_and_a_release_by_the_game_sticks_until_the_next_press()
     {
