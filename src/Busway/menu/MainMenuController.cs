@@ -249,11 +249,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             mm.failedRewardedAD!.SetActive(false);
             return;
         }
-        if (ItemSelectionManager.Instance?.lessCoins is { } less && Shown(less))
-        {
-            less.SetActive(false);
-            return;
-        }
+        if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
         if (Shown(mm.profileScreen))
         {
             CloseProfile();
