@@ -65,7 +65,10 @@ internal static class MenuScreens
         return root;
     }
 
-    /// <summary>The free-coin strip: 100 and 200 coins (hidden during the 250's cool-down) and the 250 with its lock and countdown.</summary>
+    /// <summary>
+/// The free-coin strip: 100 and 200 coins (hidden during the 250's cool-down) and the 250 with its lock and
+/// countdown, side by side; the strip keeps its right edge and fits its width to the offers shown.
+/// </summary>
     private static void FreeCoins(RectTransform screen, MainMenuController c)
     {
         var mm = c.mm;
@@ -74,6 +77,13 @@ internal static class MenuScreens
         var offer100 = Offer(strip, "Offer100", "Get100Button", -250f, 100, c.WatchVideoToGet100Coins);
         var offer200 = Offer(strip, "Offer200", "Get200Button", 0f, 200, c.WatchAddCoins);
         var offer250 = Offer(strip, "Offer250", "Get250Button", 250f, 250, c.WatchGet250);
+        // an offer that goes away (the 100 and 200 during the 250's cool-down) leaves no hole: the strip closes up round the rest
+        var row = strip.GameObject.AddComponent<TileRow>();
+        row.tiles.AddRange([offer100.Slot, offer200.Slot, offer250.Slot]);
+        row.spacing = 20f;
+        row.padding = 26f;
+        row.fitWidth = true;
+        row.minWidth = 400f;
 
         var lockPanel = UiBuilder.Panel(offer250.Slot, "Watch250Lock", UiPlace.Fill(), new Color(0.05f, 0.06f, 0.09f, 1f), UiStyle.ButtonRadius);
         UiBuilder.Image(lockPanel, "Padlock", MenuIcons.Padlock, UiPlace.At(UiAnchor.Top, 0f, -16f, 70f, 70f), MenuWidgets.Gold);
