@@ -1,6 +1,7 @@
 using System.Globalization;
 using Busway.Menu;
 using Busway.Platform;
+using Busway.State;
 
 namespace Busway.Scenes;
 
@@ -8,7 +9,7 @@ namespace Busway.Scenes;
 /// The screens of the menu's main canvas, wired to the controller and recorded in its model: the main screen
 /// (title, play, garage, profile, more games, rate us, free coins with the 250-coin cool-down), mode selection
 /// (the city card and the four lockable cards, each lock overlay the card's first child) and the level panels
-/// (one button per level; children 0 locked, 1 playable next, 2 opened, then the number). Button names are
+/// (one button per level; children 0 locked, 1 playable next, 2 opened with the level's stars, then the number). Button names are
 /// stable, so tests and keyboard users reach the same controls.
 /// </summary>
 internal static class MenuScreens
@@ -231,6 +232,12 @@ internal static class MenuScreens
         var opened = UiBuilder.Node(face, "Opened", UiPlace.Fill());
         UiBuilder.Image(opened, "Badge", GameplayIcons.Disc, UiPlace.At(UiAnchor.TopRight, -8f, -8f, 52f, 52f), Green);
         UiBuilder.Image(opened, "Check", GameplayIcons.Check, UiPlace.At(UiAnchor.TopRight, -14f, -14f, 40f, 40f), Color.White);
+        // the stars the level was finished with, along the bottom
+        var starRow = UiBuilder.Node(opened, "Stars", UiPlace.At(UiAnchor.Bottom, 0f, 12f, 150f, 44f));
+        var view = starRow.GameObject.AddComponent<LevelStarsView>();
+        for (var s = 0; s < LevelStars.Most; s++)
+            view.stars.Add(UiBuilder.Image(starRow, "Star" + (s + 1).ToString(CultureInfo.InvariantCulture), GameplayIcons.Star,
+                UiPlace.At(UiAnchor.Center, (s - 1) * 48f, 0f, 44f, 44f), LevelStarsView.Dim));
 
         var label = UiBuilder.Label(face, "Number", number, UiPlace.Center(0f, 14f, 150f, 110f), 76f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
         label.WrapText = false;
