@@ -47,7 +47,7 @@ public static class BusSelectionPanel
         ArgumentNullException.ThrowIfNull(selection);
         var root = UiBuilder.Node(parent, "BusSelectionPanel", UiPlace.Fill());
 
-        var plate = UiBuilder.Panel(root, "BusNamePlate", UiPlace.At(UiAnchor.Top, 0f, -36f, 820f, 124f), Plate, 40f);
+        var plate = UiBuilder.Panel(root, "BusNamePlate", UiPlace.At(UiAnchor.Top, 0f, -36f, 700f, 124f), Plate, 40f);
         plate.RaycastTarget = false;
         var name = UiBuilder.Label(plate, "BusNameText", "", UiPlace.Fill(UiStyle.Padding), 62f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
         name.WrapText = false;
@@ -78,7 +78,7 @@ public static class BusSelectionPanel
         var upgrade = UiBuilder.Button(root, "UpgradeButton", "UPGRADE", UiPlace.At(UiAnchor.BottomLeft, 48f, 210f, 340f, 110f), null,
             UiStyle.AccentColor, fontSize: 40f);
 
-        var stats = BusStatsCard.Build(root, UiPlace.At(UiAnchor.TopRight, -40f, -160f, 560f, 292f));
+        var stats = BusStatsCard.Build(root, UiPlace.At(UiAnchor.TopRight, -40f, -150f, 540f, 266f));
 
         var ask = UiBuilder.Popup(root, "BuyConfirm", "BUY THIS BUS?", 960f, 520f);
         var askText = UiBuilder.Label(ask.Panel, "BuyConfirmText", "", UiPlace.Center(0f, 20f, 840f, 200f), 46f, UiStyle.TextColor);

@@ -84,7 +84,7 @@ public sealed class BusStatsCard : Behaviour
     private static readonly Color Plate = new(0.08f, 0.1f, 0.14f, 0.82f);
     private static readonly Color Caption = new(0.8f, 0.85f, 0.92f);
 
-    /// <summary>Builds the card on a garage canvas at <paramref name="place"/> (it fits 560 × 292); rows are 64 units apart.</summary>
+    /// <summary>Builds the card on a garage canvas at <paramref name="place"/> (it fits 540 × 266); rows are 58 units apart.</summary>
     public static BusStatsCard Build(Component parent, UiPlace place)
     {
         ArgumentNullException.ThrowIfNull(parent);
@@ -101,12 +101,12 @@ public sealed class BusStatsCard : Behaviour
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, caption, color, row) = rows[i];
-            var line = UiBuilder.Node(card, name + "Row", UiPlace.At(UiAnchor.FillTop, 0f, -22f - i * 64f, -44f, 56f));
-            UiBuilder.Label(line, name + "Caption", caption, UiPlace.At(UiAnchor.TopLeft, 0f, 0f, 200f, 56f), 27f, Caption,
+            var line = UiBuilder.Node(card, name + "Row", UiPlace.At(UiAnchor.FillTop, 0f, -18f - i * 58f, -44f, 52f));
+            UiBuilder.Label(line, name + "Caption", caption, UiPlace.At(UiAnchor.TopLeft, 0f, 0f, 180f, 52f), 24f, Caption,
                 TextAlignment.MiddleLeft, bold: true).WrapText = false;
-            var bar = UiBuilder.Panel(line, name + "Bar", UiPlace.At(UiAnchor.Left, 206f, 0f, 160f, 22f), UiStyle.BarBackColor, 11f);
+            var bar = UiBuilder.Panel(line, name + "Bar", UiPlace.At(UiAnchor.Left, 186f, 0f, 160f, 22f), UiStyle.BarBackColor, 11f);
             bar.RaycastTarget = false;
-            var ceiling = UiBuilder.Panel(bar, "Ceiling", UiPlace.Fill(3f), new Color(color.r, color.g, color.b, 0.3f), 8f);
+            var ceiling = UiBuilder.Panel(bar, "Ceiling", UiPlace.Fill(3f), new Color(color.r, color.g, color.b, 0.36f), 8f);
             ceiling.RaycastTarget = false;
             ceiling.FillMethod = FillMethod.Horizontal;
             ceiling.FillAmount = 0f;
@@ -114,7 +114,7 @@ public sealed class BusStatsCard : Behaviour
             fill.RaycastTarget = false;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0f;
-            var value = UiBuilder.Label(line, name + "Value", "", UiPlace.At(UiAnchor.Right, 0f, 0f, 140f, 56f), 29f, UiStyle.TextColor,
+            var value = UiBuilder.Label(line, name + "Value", "", UiPlace.At(UiAnchor.Right, 0f, 0f, 140f, 52f), 28f, UiStyle.TextColor,
                 TextAlignment.MiddleRight, bold: true);
             value.WrapText = false;
             row.fill = fill;

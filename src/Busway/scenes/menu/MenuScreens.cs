@@ -35,13 +35,39 @@ internal static class MenuScreens
 
     // ----- main screen -----
 
+    /// <summary>Width of the main screen's dim, and the share of it that is fully dim before it fades out.</summary>
+    public const float ShadeWidth = 1320f;
+    public const float ShadeSolid = 0.7f;
+
+    private static Texture2D? _shadeFade;
+
+    /// <summary>White, opaque over the first <see cref="ShadeSolid"/> of its width, then fading smoothly to clear.</summary>
+    public static Texture2D ShadeFade => _shadeFade ??= MakeShadeFade();
+
+    private static Texture2D MakeShadeFade()
+    {
+        const int width = 256;
+        var tex = new Texture2D(width, 1, "menu shade fade") { Wrap = TextureWrap.Clamp, Smooth = true };
+        for (var x = 0; x < width; x++)
+        {
+            var u = (x + 0.5f) / width;
+            var t = Math.Clamp((u - ShadeSolid) / (1f - ShadeSolid), 0f, 1f);
+            tex.SetPixel(x, 0, new Color(1f, 1f, 1f, 1f - t * t * (3f - 2f * t)));
+        }
+        tex.Apply();
+        return tex;
+    }
+
     public static GameObject MainScreen(Component canvas, MainMenuController c)
     {
         var mm = c.mm;
         var root = UiBuilder.Node(canvas, "MainScreen", UiPlace.Fill()).GameObject;
         var rt = RectTransform.Of(root);
-        var shade = UiBuilder.Panel(rt, "Shade", new UiPlace(UiAnchor.FillLeft, default, new System.Numerics.Vector2(880f, 0f)),
-            new Color(0.03f, 0.05f, 0.09f, 0.62f), 0f);
+        // the dim behind the title and buttons fades out over the showroom bus instead of ending in a seam across it
+        var shade = UiBuilder.Panel(rt, "Shade", new UiPlace(UiAnchor.FillLeft, default, new System.Numerics.Vector2(ShadeWidth, 0f)),
+            new Color(0.03f, 0.05f, 0.09f, 0.66f), 0f);
+        shade.Sprite = ShadeFade;
+        shade.PreserveAspect = false;
         shade.RaycastTarget = false;
 
         var title = UiBuilder.Label(rt, "Title", "Busway", UiPlace.At(UiAnchor.TopLeft, 96f, -120f, 900f, 200f), 180f, UiStyle.TextColor,
