@@ -115,6 +115,8 @@ public partial class GameplayController : ILevelEnd
     public void Comp()
     {
         GameplayPorts.Sound.LevelStatusSound(GameplayPorts.Sound.complete);
+        // rated before the report turns the hit count into its penalty; the free modes have no level to rate
+        if (currentMode is not (2 or 5)) LevelStars.Record(currentMode, currentLevel, LevelStars.Rate(hitCount, seatBeltViolation < 0));
         MakeReport();
         if (completeTextTitle is not null)
             completeTextTitle.Sprite = currentMode is 2 or 5 ? levelCompleteSprite : routeCompleteSprite;

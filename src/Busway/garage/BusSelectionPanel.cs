@@ -16,16 +16,24 @@ public sealed record BusSelectionWidgets(
     Button Select,
     Button Customize,
     Button Upgrade,
-    GameObject LessCoins);
+    GameObject LessCoins,
+    Text LessCoinsText,
+    GameObject BuyConfirm,
+    Text BuyConfirmText,
+    GameObject BoughtNotice,
+    Text BoughtText,
+    BusStatsCard Stats);
 
 /// <summary>
 /// The bus selection's own widgets on a 1920×1080 canvas: the bus's name plate with a padlock under it, browse
 /// arrows at both sides, and along the bottom either the price with try and buy (a locked bus) or customise and
-/// drive (an owned or borrowed bus); the upgrade button sits at the bottom left; the not-enough-coins pop-up
-/// covers everything when shown. The panel itself lets the pointer through to the orbiting camera. Arrows, buy,
-/// try, drive and customise call the selection; the pop-up's OK hides it; the upgrade button is left for the
-/// upgrade panel to bind (by name "UpgradeButton"). Button names: "LeftButton", "RightButton", "BuyButton",
-/// "TryButton", "SelectButton", "CustomizeButton", "UpgradeButton", "LessCoinsOkButton".
+/// drive (an owned or borrowed bus); the upgrade button sits at the bottom left; the figures card at the top
+/// right; the buy question, the bought notice and the not-enough-coins pop-up cover everything when shown. The
+/// panel itself lets the pointer through to the orbiting camera. Arrows, buy (which asks first), try, drive and
+/// customise call the selection; the pop-ups' OK hides them; the upgrade button is left for the upgrade panel to
+/// bind (by name "UpgradeButton"). Button names: "LeftButton", "RightButton", "BuyButton", "TryButton",
+/// "SelectButton", "CustomizeButton", "UpgradeButton", "BuyYesButton", "BuyNoButton", "BoughtOkButton",
+/// "LessCoinsOkButton".
 /// </summary>
 public static class BusSelectionPanel
 {
@@ -39,7 +47,7 @@ public static class BusSelectionPanel
         ArgumentNullException.ThrowIfNull(selection);
         var root = UiBuilder.Node(parent, "BusSelectionPanel", UiPlace.Fill());
 
-        var plate = UiBuilder.Panel(root, "BusNamePlate", UiPlace.At(UiAnchor.Top, 0f, -36f, 820f, 124f), Plate, 40f);
+        var plate = UiBuilder.Panel(root, "BusNamePlate", UiPlace.At(UiAnchor.Top, 0f, -36f, 700f, 124f), Plate, 40f);
         plate.RaycastTarget = false;
         var name = UiBuilder.Label(plate, "BusNameText", "", UiPlace.Fill(UiStyle.Padding), 62f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
         name.WrapText = false;
@@ -61,7 +69,7 @@ public static class BusSelectionPanel
             TextAlignment.MiddleCenter, bold: true);
         var tryButton = UiBuilder.Button(row, "TryButton", "TRY ONE RIDE", UiPlace.At(UiAnchor.Center, 0f, 0f, 440f, 120f), selection.TryItem,
             UiStyle.PositiveColor, Play, 40f);
-        var buy = UiBuilder.Button(row, "BuyButton", "BUY", UiPlace.At(UiAnchor.Center, 470f, 0f, 400f, 120f), selection.BuyItem,
+        var buy = UiBuilder.Button(row, "BuyButton", "BUY", UiPlace.At(UiAnchor.Center, 470f, 0f, 400f, 120f), selection.AskToBuy,
             UiStyle.AccentColor, Coin);
         var customize = UiBuilder.Button(row, "CustomizeButton", "CUSTOMISE", UiPlace.At(UiAnchor.Center, -230f, 0f, 420f, 120f),
             selection.GotoCustomization, UiStyle.NeutralColor);
@@ -70,9 +78,27 @@ public static class BusSelectionPanel
         var upgrade = UiBuilder.Button(root, "UpgradeButton", "UPGRADE", UiPlace.At(UiAnchor.BottomLeft, 48f, 210f, 340f, 110f), null,
             UiStyle.AccentColor, fontSize: 40f);
 
+        var stats = BusStatsCard.Build(root, UiPlace.At(UiAnchor.TopRight, -40f, -150f, 540f, 266f));
+
+        var ask = UiBuilder.Popup(root, "BuyConfirm", "BUY THIS BUS?", 960f, 520f);
+        var askText = UiBuilder.Label(ask.Panel, "BuyConfirmText", "", UiPlace.Center(0f, 20f, 840f, 200f), 46f, UiStyle.TextColor);
+        UiBuilder.Button(ask.Panel, "BuyNoButton", "CANCEL", UiPlace.At(UiAnchor.Bottom, -210f, 36f, 360f, 110f), selection.CancelBuy,
+            UiStyle.NeutralColor);
+        UiBuilder.Button(ask.Panel, "BuyYesButton", "BUY", UiPlace.At(UiAnchor.Bottom, 210f, 36f, 360f, 110f), selection.ConfirmBuy,
+            UiStyle.PositiveColor, Coin);
+        ask.Root.SetActive(false);
+
+        var bought = UiBuilder.Popup(root, "BoughtNotice", "NEW BUS!", 960f, 480f);
+        var boughtText = UiBuilder.Label(bought.Panel, "BoughtText", "", UiPlace.Center(0f, 20f, 840f, 160f), 52f, Gold,
+            TextAlignment.MiddleCenter, bold: true);
+        var boughtRoot = bought.Root;
+        UiBuilder.Button(bought.Panel, "BoughtOkButton", "OK", UiPlace.At(UiAnchor.Bottom, 0f, 36f, 320f, 110f), () => boughtRoot.SetActive(false),
+            UiStyle.AccentColor);
+        boughtRoot.SetActive(false);
+
         var less = UiBuilder.Popup(root, "LessCoins", "NOT ENOUGH COINS", 960f, 520f);
-        UiBuilder.Label(less.Panel, "LessCoinsText", "You need more coins for this bus. Earn them on the road, or try it for one ride with a video.",
-            UiPlace.Center(0f, 20f, 820f, 200f), UiStyle.BodySize, UiStyle.TextColor);
+        var lessText = UiBuilder.Label(less.Panel, "LessCoinsText", "",
+            UiPlace.Center(0f, 20f, 840f, 200f), UiStyle.BodySize, UiStyle.TextColor);
         var lessRoot = less.Root;
         UiBuilder.Button(less.Panel, "LessCoinsOkButton", "OK", UiPlace.At(UiAnchor.Bottom, 0f, 36f, 320f, 110f), () => lessRoot.SetActive(false),
             UiStyle.AccentColor);
@@ -90,7 +116,14 @@ public static class BusSelectionPanel
         selection.customizationBtn = customize;
         selection.upgradeBtn = upgrade;
         selection.lessCoins = lessRoot;
-        return new BusSelectionWidgets(root, name, left, right, price.GameObject, priceText, lockIcon, buy, tryButton, select, customize, upgrade, lessRoot);
+        selection.lessCoinsText = lessText;
+        selection.buyConfirm = ask.Root;
+        selection.buyConfirmText = askText;
+        selection.boughtNotice = boughtRoot;
+        selection.boughtText = boughtText;
+        selection.busStats = stats;
+        return new BusSelectionWidgets(root, name, left, right, price.GameObject, priceText, lockIcon, buy, tryButton, select, customize, upgrade,
+            lessRoot, lessText, ask.Root, askText, boughtRoot, boughtText, stats);
     }
 
     // ----- icons, drawn once -----

@@ -19,9 +19,11 @@ namespace Busway.Garage;
 /// opening bus.</item>
 /// <item>A locked bus shows price, buy, try and lock; an owned or borrowed one shows choose and customise; the
 /// upgrade button is clickable only on an owned bus that is not on loan.</item>
-/// <item>Buying checks the balance against the price (a balance equal to the price buys), pays through
-/// <see cref="GameConstants.TotalCoins"/> and plays the pay sound. A borrow is granted only in the video's
-/// completion; a failed video grants nothing and shows the menu's failure notice.</item>
+/// <item>The buy button asks first ("Buy City Liner for 12000 coins?"), or says how many coins are missing; only
+/// the answer yes buys. Buying checks the balance against the price (a balance equal to the price buys), pays
+/// through <see cref="GameConstants.TotalCoins"/>, plays the pay sound and says the bus is the player's. A borrow
+/// is granted only in the video's completion; a failed video grants nothing and shows the menu's failure notice.</item>
+/// <item>The figures card (<see cref="busStats"/>) follows the bus shown.</item>
 /// <item>The camera moves along X to the customisation view and back over 0.5 s of real time.</item>
 /// </list>
 /// Lists and widgets are designer data (see <see cref="GarageShowroom"/>); a missing widget is skipped. Main thread only.
@@ -56,6 +58,7 @@ public sealed class ItemSelectionManager : Behaviour
 
     private bool _duplicate;
     private bool _garageStarted;
+    private int _askedBus = -1; // the bus the buy question is about; −1 while none is asked
 
     // ----- designer data -----
 
@@ -81,8 +84,20 @@ public sealed class ItemSelectionManager : Behaviour
     public Text? itemPriceText, itemNameText;
     public GameObject? lockIcon;
 
-    /// <summary>The pop-up telling the player the coins do not suffice.</summary>
+    /// <summary>The pop-up telling the player the coins do not suffice, and its message (how many are missing).</summary>
     public GameObject? lessCoins;
+    public Text? lessCoinsText;
+
+    /// <summary>The question asked before a bus is bought, and its text.</summary>
+    public GameObject? buyConfirm;
+    public Text? buyConfirmText;
+
+    /// <summary>The notice after a purchase, and its text.</summary>
+    public GameObject? boughtNotice;
+    public Text? boughtText;
+
+    /// <summary>The figures of the bus shown.</summary>
+    public BusStatsCard? busStats;
 
     /// <summary>The garage camera: the object moved along X (the orbit camera circles a focus it carries).</summary>
     public Transform? cam;
@@ -221,6 +236,7 @@ public sealed class ItemSelectionManager : Behaviour
         SetItemNameUI(itemIndex);
         SetItemPriceUI(itemIndex);
         AlignUpgradePanel(itemIndex);
+        if (busStats is not null && IsAlive(busStats)) busStats.Show(itemList, itemIndex);
     }
 
     /// <summary>The upgrade panel prices and sells the bus shown, also before the player first browses.</summary>
@@ -293,12 +309,22 @@ public sealed class ItemSelectionManager : Behaviour
 
     // ----- buying, borrowing, choosing -----
 
+    /// <summary>The question before a purchase.</summary>
+    public static string BuyQuestion(string name, int price) =>
+        string.Create(CultureInfo.InvariantCulture, $"Buy {name} for {price} coins?");
+
+    /// <summary>What the not-enough-coins pop-up says when <paramref name="missing"/> coins are lacking.</summary>
+    public static string ShortMessage(int missing) =>
+        string.Create(CultureInfo.InvariantCulture, $"Not enough coins: you need {missing} more. Earn them on the road, or try the bus for one ride with a video.");
+
+    /// <summary>The notice after a purchase.</summary>
+    public static string BoughtMessage(string name) => $"{name} is yours!";
+
     /// <summary>
-    /// Buys the shown bus: with a balance below its price the not-enough-coins pop-up shows and nothing changes;
-    /// otherwise the price is paid, the bus is owned (any loan on it ends: it is the player's now) and its state shows.
-    /// A bus already owned is not sold twice.
+    /// The buy button: asks whether to buy the shown bus at its price, or, with a balance below the price, says
+    /// how many coins are missing and buys nothing. An owned bus is not offered again.
     /// </summary>
-    public void BuyItem()
+    public void AskToBuy()
     {
         var bus = currentItemIndex;
         if (bus < 0 || bus >= itemList.Count) return;
@@ -308,18 +334,88 @@ public sealed class ItemSelectionManager : Behaviour
             return;
         }
         var price = At(itemPriceList, bus, 0);
+        if (GameConstants.TotalCoins < price)
+        {
+            ShowShort(price);
+            return;
+        }
+        _askedBus = bus;
+        if (buyConfirmText is not null) buyConfirmText.text = BuyQuestion(At(itemNameList, bus, ""), price);
+        if (buyConfirm is null || !IsAlive(buyConfirm)) ConfirmBuy(); // a garage without the question buys at once
+        else buyConfirm.SetActive(true);
+    }
+
+    /// <summary>Yes to the question: buys the bus it was asked for (once), and says so.</summary>
+    public void ConfirmBuy()
+    {
+        Show(buyConfirm, false);
+        var bus = _askedBus;
+        _askedBus = -1;
+        if (bus < 0 || bus >= itemList.Count) return;
+        if (!Buy(bus)) return;
+        if (boughtText is not null) boughtText.text = BoughtMessage(At(itemNameList, bus, ""));
+        Show(boughtNotice, true);
+    }
+
+    /// <summary>No to the question: nothing is bought.</summary>
+    public void CancelBuy()
+    {
+        _askedBus = -1;
+        Show(buyConfirm, false);
+    }
+
+    /// <summary>Closes the garage's question or notice on top, if one is shown (the menu's Esc); true when one was.</summary>
+    public bool CloseNotice()
+    {
+        if (buyConfirm is not null && IsAlive(buyConfirm) && buyConfirm.ActiveInHierarchy)
+        {
+            CancelBuy();
+            return true;
+        }
+        foreach (var notice in (ReadOnlySpan<GameObject?>)[boughtNotice, lessCoins])
+        {
+            if (notice is null || !IsAlive(notice) || !notice.ActiveInHierarchy) continue;
+            notice.SetActive(false);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Buys the shown bus at once, without asking: with a balance below its price the not-enough-coins pop-up
+    /// shows and nothing changes; otherwise the price is paid, the bus is owned (any loan on it ends: it is the
+    /// player's now) and its state shows. A bus already owned is not sold twice.
+    /// </summary>
+    public void BuyItem() => Buy(currentItemIndex);
+
+    private bool Buy(int bus)
+    {
+        if (bus < 0 || bus >= itemList.Count) return false;
+        if (GameData.GetBusStatus(bus) == 1)
+        {
+            ItemStatusCheck(bus);
+            return false;
+        }
+        var price = At(itemPriceList, bus, 0);
         var balance = GameConstants.TotalCoins;
         if (balance < price)
         {
-            Show(lessCoins, true);
-            return;
+            ShowShort(price);
+            return false;
         }
         GameConstants.TotalCoins = balance - price;
         GameData.SetBusStatus(bus);
         GameData.SetBusTrialStatus(bus, 0);
         SoundManager.instance?.PaySound();
-        ItemStatusCheck(bus);
+        if (bus == currentItemIndex) ItemStatusCheck(bus);
         GaragePorts.Upgrades.UpdateUpgradeCost();
+        return true;
+    }
+
+    private void ShowShort(int price)
+    {
+        if (lessCoinsText is not null) lessCoinsText.text = ShortMessage(price - GameConstants.TotalCoins);
+        Show(lessCoins, true);
     }
 
     /// <summary>

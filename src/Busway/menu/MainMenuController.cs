@@ -278,11 +278,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             mm.failedRewardedAD!.SetActive(false);
             return;
         }
-        if (ItemSelectionManager.Instance?.lessCoins is { } less && Shown(less))
-        {
-            less.SetActive(false);
-            return;
-        }
+        if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
         if (Shown(mm.profileScreen))
         {
             CloseProfile();
@@ -339,7 +335,8 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
 
     /// <summary>
     /// Logs the mode, level and progress, then shows on each level button of the mode exactly one marker: opened
-    /// below the progress, playable next at it, locked above it. A locked level's button cannot be clicked.
+    /// below the progress (with the stars the level was finished with), playable next at it, locked above it. A
+    /// locked level's button cannot be clicked.
     /// </summary>
     public void RefreshLevelMarkers(int mode)
     {
@@ -359,6 +356,8 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             var button = levels.GetChild(i);
             var marker = i < unlocked ? 2 : i == unlocked ? 1 : 0;
             if (marker < button.ChildCount) button.GetChild(marker).GameObject.SetActive(true);
+            if (button.ChildCount > 2 && button.GetChild(2).GameObject.GetComponentInChildren<LevelStarsView>(includeInactive: true) is { } stars)
+                stars.Show(LevelStars.Get(mode, i));
             if (button.GameObject.GetComponent<Button>() is { } b) b.Interactable = i <= unlocked;
         }
     }

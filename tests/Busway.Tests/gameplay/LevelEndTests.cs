@@ -104,6 +104,24 @@ public class LevelEndTests
         Assert.Equal(after, Prefs.GetInt(GameConstants.UnlockedLevelsKey(mode)));
     }
 
+    [Theory]
+    [InlineData(4, 2, 0, 0, 0, 3)]  // a clean ride
+    [InlineData(4, 2, 1, 0, 0, 2)]
+    [InlineData(1, 0, 2, -1, 0, 1)] // two hits and no belt
+    [InlineData(0, 3, 4, 0, 3, 3)]  // a worse replay keeps the best
+    [InlineData(5, 0, 0, 0, 0, 0)]  // a free drive has no level to rate
+    public void Completing_a_level_keeps_its_stars(int mode, int level, int hits, int belt, int before, int after)
+    {
+        var f = Running(mode, level);
+        if (before > 0) Prefs.SetInt(LevelStars.KeyOf(mode, level), before);
+        f.Gc.hitCount = hits;
+        f.Gc.seatBeltViolation = belt;
+
+        f.Gc.Comp();
+
+        Assert.Equal(after, LevelStars.Get(mode, level));
+    }
+
     [Fact]
     public void Reaching_five_passenger_levels_unlocks_the_parking_arena_whose_play_button_starts_level_two()
     {

@@ -29,10 +29,14 @@ public sealed class BuyBorrowChooseTests
         g.Upgrades.Refreshes.Clear();
 
         Assert.True(g.Click("BuyButton"));
+        // with enough coins the garage asks first; with too few it says so at once
+        Assert.Equal(bought, g.Visible(g.Widgets.BuyConfirm));
+        if (bought) Assert.True(g.Click("BuyYesButton"));
 
         Assert.Equal(balanceAfter, GameConstants.TotalCoins);
         Assert.Equal(bought ? 1 : 0, GameData.GetBusStatus(2));
         Assert.Equal(!bought, g.Visible(g.Widgets.LessCoins));
+        Assert.Equal(bought, g.Visible(g.Widgets.BoughtNotice));
         Assert.Equal(bought ? 1 : 0, coinLabelRefreshes);
         Assert.Equal(bought ? 1 : 0, g.PaySounds());
         // the state follows: an owned bus shows choose and customise, a bus still for sale its price
@@ -54,8 +58,85 @@ public sealed class BuyBorrowChooseTests
 
         GameConstants.TotalCoins = 2600;
         Assert.True(g.Click("BuyButton"));
+        Assert.True(g.Click("BuyYesButton"));
         Assert.Equal(100, GameConstants.TotalCoins);
         Assert.Equal(1, GameData.GetBusStatus(2));
+    }
+
+    [Fact]
+    public void The_garage_asks_before_buying_and_no_changes_nothing()
+    {
+        var g = AtCityLiner(9000);
+
+        Assert.True(g.Click("BuyButton"));
+
+        Assert.True(g.Visible(g.Widgets.BuyConfirm));
+        Assert.Equal("Buy City Liner for 2500 coins?", g.Widgets.BuyConfirmText.text);
+        Assert.Equal(9000, GameConstants.TotalCoins); // asking takes nothing
+
+        Assert.True(g.Click("BuyNoButton"));
+
+        Assert.False(g.Visible(g.Widgets.BuyConfirm));
+        Assert.False(g.Visible(g.Widgets.BoughtNotice));
+        Assert.Equal(9000, GameConstants.TotalCoins);
+        Assert.Equal(0, GameData.GetBusStatus(2));
+        Assert.True(g.Visible(g.Widgets.Buy.GameObject));
+    }
+
+    [Fact]
+    public void Yes_buys_once_and_says_the_bus_is_the_players()
+    {
+        var g = AtCityLiner(9000);
+        var writes = 0;
+        GameConstants.coinUpdate = () => writes++;
+
+        g.Click("BuyButton");
+        Assert.True(g.Click("BuyYesButton"));
+        g.Selection.ConfirmBuy(); // a second yes (a double click) finds no question open
+
+        Assert.Equal(6500, GameConstants.TotalCoins);
+        Assert.Equal(1, writes);
+        Assert.Equal(1, GameData.GetBusStatus(2));
+        Assert.False(g.Visible(g.Widgets.BuyConfirm));
+        Assert.True(g.Visible(g.Widgets.BoughtNotice));
+        Assert.Equal("City Liner is yours!", g.Widgets.BoughtText.text);
+        Assert.True(g.Click("BoughtOkButton"));
+        Assert.False(g.Visible(g.Widgets.BoughtNotice));
+        Assert.True(g.Visible(g.Widgets.Select.GameObject));
+        GameConstants.coinUpdate = null;
+    }
+
+    [Theory]
+    [InlineData(0, 2500)]
+    [InlineData(2499, 1)]
+    [InlineData(1000, 1500)]
+    public void A_short_balance_says_how_many_coins_are_missing_and_buys_nothing(int balance, int missing)
+    {
+        var g = AtCityLiner(balance);
+
+        Assert.True(g.Click("BuyButton"));
+
+        Assert.False(g.Visible(g.Widgets.BuyConfirm));
+        Assert.True(g.Visible(g.Widgets.LessCoins));
+        Assert.StartsWith($"Not enough coins: you need {missing} more.", g.Widgets.LessCoinsText.text);
+        Assert.Equal(balance, GameConstants.TotalCoins);
+        Assert.Equal(0, GameData.GetBusStatus(2));
+    }
+
+    [Fact]
+    public void Coins_spent_while_the_question_is_open_make_yes_say_they_are_short()
+    {
+        var g = AtCityLiner(3000);
+        g.Click("BuyButton");
+        GameConstants.TotalCoins = 2000; // spent elsewhere meanwhile
+
+        Assert.True(g.Click("BuyYesButton"));
+
+        Assert.Equal(2000, GameConstants.TotalCoins);
+        Assert.Equal(0, GameData.GetBusStatus(2));
+        Assert.True(g.Visible(g.Widgets.LessCoins));
+        Assert.StartsWith("Not enough coins: you need 500 more.", g.Widgets.LessCoinsText.text);
+        Assert.False(g.Visible(g.Widgets.BoughtNotice));
     }
 
     [Fact]

@@ -18,6 +18,9 @@ internal static class MenuPopups
     {
         var mm = c.mm;
         var canvas = UiBuilder.Canvas("GarageCanvas", 1);
+        // the back button and the coin chip go first, so the selection's pop-ups cover them too
+        MenuWidgets.BackButton(canvas, "GarageBackButton", c.BackFromGarage);
+        MenuWidgets.CoinChip(canvas, "GarageCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 330f, 96f), mm.coinTexts);
         var widgets = BusSelectionPanel.Build(canvas, selection);
         // the upgrade and customisation screens are not part of this garage yet: their buttons stay out of reach
         widgets.Upgrade.GameObject.SetActive(false);
@@ -25,8 +28,6 @@ internal static class MenuPopups
         // the bus's name plate and padlock sit below the top banner
         RectTransform.Of(widgets.NameText.Transform.Parent!.GameObject).AnchoredPosition = new System.Numerics.Vector2(0f, -120f);
         RectTransform.Of(widgets.LockIcon).AnchoredPosition = new System.Numerics.Vector2(0f, -262f);
-        MenuWidgets.BackButton(canvas, "GarageBackButton", c.BackFromGarage);
-        MenuWidgets.CoinChip(canvas, "GarageCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 330f, 96f), mm.coinTexts);
         widgets.Root.GameObject.SetActive(false);
         canvas.GameObject.SetActive(false);
         mm.busSelection = widgets.Root.GameObject;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Busway.Menu;
 using Busway.Platform;
+using Busway.State;
 
 namespace Busway.Scenes;
 
@@ -8,7 +9,7 @@ namespace Busway.Scenes;
 /// The screens of the menu's main canvas, wired to the controller and recorded in its model: the main screen
 /// (title, play, garage, profile, more games, rate us, free coins with the 250-coin cool-down), mode selection
 /// (the city card and the four lockable cards, each lock overlay the card's first child) and the level panels
-/// (one button per level; children 0 locked, 1 playable next, 2 opened, then the number). Button names are
+/// (one button per level; children 0 locked, 1 playable next, 2 opened with the level's stars, then the number). Button names are
 /// stable, so tests and keyboard users reach the same controls.
 /// </summary>
 internal static class MenuScreens
@@ -34,13 +35,39 @@ internal static class MenuScreens
 
     // ----- main screen -----
 
+    /// <summary>Width of the main screen's dim, and the share of it that is fully dim before it fades out.</summary>
+    public const float ShadeWidth = 1320f;
+    public const float ShadeSolid = 0.7f;
+
+    private static Texture2D? _shadeFade;
+
+    /// <summary>White, opaque over the first <see cref="ShadeSolid"/> of its width, then fading smoothly to clear.</summary>
+    public static Texture2D ShadeFade => _shadeFade ??= MakeShadeFade();
+
+    private static Texture2D MakeShadeFade()
+    {
+        const int width = 256;
+        var tex = new Texture2D(width, 1, "menu shade fade") { Wrap = TextureWrap.Clamp, Smooth = true };
+        for (var x = 0; x < width; x++)
+        {
+            var u = (x + 0.5f) / width;
+            var t = Math.Clamp((u - ShadeSolid) / (1f - ShadeSolid), 0f, 1f);
+            tex.SetPixel(x, 0, new Color(1f, 1f, 1f, 1f - t * t * (3f - 2f * t)));
+        }
+        tex.Apply();
+        return tex;
+    }
+
     public static GameObject MainScreen(Component canvas, MainMenuController c)
     {
         var mm = c.mm;
         var root = UiBuilder.Node(canvas, "MainScreen", UiPlace.Fill()).GameObject;
         var rt = RectTransform.Of(root);
-        var shade = UiBuilder.Panel(rt, "Shade", new UiPlace(UiAnchor.FillLeft, default, new System.Numerics.Vector2(880f, 0f)),
-            new Color(0.03f, 0.05f, 0.09f, 0.62f), 0f);
+        // the dim behind the title and buttons fades out over the showroom bus instead of ending in a seam across it
+        var shade = UiBuilder.Panel(rt, "Shade", new UiPlace(UiAnchor.FillLeft, default, new System.Numerics.Vector2(ShadeWidth, 0f)),
+            new Color(0.03f, 0.05f, 0.09f, 0.66f), 0f);
+        shade.Sprite = ShadeFade;
+        shade.PreserveAspect = false;
         shade.RaycastTarget = false;
 
         var title = UiBuilder.Label(rt, "Title", "Busway", UiPlace.At(UiAnchor.TopLeft, 96f, -120f, 900f, 200f), 180f, UiStyle.TextColor,
@@ -65,7 +92,10 @@ internal static class MenuScreens
         return root;
     }
 
-    /// <summary>The free-coin strip: 100 and 200 coins (hidden during the 250's cool-down) and the 250 with its lock and countdown.</summary>
+    /// <summary>
+/// The free-coin strip: 100 and 200 coins (hidden during the 250's cool-down) and the 250 with its lock and
+/// countdown, side by side; the strip keeps its right edge and fits its width to the offers shown.
+/// </summary>
     private static void FreeCoins(RectTransform screen, MainMenuController c)
     {
         var mm = c.mm;
@@ -74,6 +104,13 @@ internal static class MenuScreens
         var offer100 = Offer(strip, "Offer100", "Get100Button", -250f, 100, c.WatchVideoToGet100Coins);
         var offer200 = Offer(strip, "Offer200", "Get200Button", 0f, 200, c.WatchAddCoins);
         var offer250 = Offer(strip, "Offer250", "Get250Button", 250f, 250, c.WatchGet250);
+        // an offer that goes away (the 100 and 200 during the 250's cool-down) leaves no hole: the strip closes up round the rest
+        var row = strip.GameObject.AddComponent<TileRow>();
+        row.tiles.AddRange([offer100.Slot, offer200.Slot, offer250.Slot]);
+        row.spacing = 20f;
+        row.padding = 26f;
+        row.fitWidth = true;
+        row.minWidth = 400f;
 
         var lockPanel = UiBuilder.Panel(offer250.Slot, "Watch250Lock", UiPlace.Fill(), new Color(0.05f, 0.06f, 0.09f, 1f), UiStyle.ButtonRadius);
         UiBuilder.Image(lockPanel, "Padlock", MenuIcons.Padlock, UiPlace.At(UiAnchor.Top, 0f, -16f, 70f, 70f), MenuWidgets.Gold);
@@ -221,6 +258,12 @@ internal static class MenuScreens
         var opened = UiBuilder.Node(face, "Opened", UiPlace.Fill());
         UiBuilder.Image(opened, "Badge", GameplayIcons.Disc, UiPlace.At(UiAnchor.TopRight, -8f, -8f, 52f, 52f), Green);
         UiBuilder.Image(opened, "Check", GameplayIcons.Check, UiPlace.At(UiAnchor.TopRight, -14f, -14f, 40f, 40f), Color.White);
+        // the stars the level was finished with, along the bottom
+        var starRow = UiBuilder.Node(opened, "Stars", UiPlace.At(UiAnchor.Bottom, 0f, 12f, 150f, 44f));
+        var view = starRow.GameObject.AddComponent<LevelStarsView>();
+        for (var s = 0; s < LevelStars.Most; s++)
+            view.stars.Add(UiBuilder.Image(starRow, "Star" + (s + 1).ToString(CultureInfo.InvariantCulture), GameplayIcons.Star,
+                UiPlace.At(UiAnchor.Center, (s - 1) * 48f, 0f, 44f, 44f), LevelStarsView.Dim));
 
         var label = UiBuilder.Label(face, "Number", number, UiPlace.Center(0f, 14f, 150f, 110f), 76f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
         label.WrapText = false;
