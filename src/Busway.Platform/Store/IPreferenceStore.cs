@@ -24,4 +24,12 @@ public interface IPreferenceStore
 
     /// <summary>Removes every key.</summary>
     void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/>, whose writes through this store reach the disk together or not at
+    /// all (a purchase: pay and own). Reads inside see the values written so far. Batches may nest; the
+    /// outermost one commits. An exception thrown by <paramref name="writes"/> discards every write of
+    /// the batch, in memory and on disk, and is thrown on.
+    /// </summary>
+    void Batch(Action writes);
 }

@@ -8,6 +8,7 @@ namespace Busway.Platform;
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private int _batchDepth;
 
     /// <summary>Number of keys held.</summary>
     public int Count => _values.Count;
@@ -55,6 +56,33 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     }
 
     public void DeleteAll() => _values.Clear();
+
+    /// <summary>Runs the writes; when they throw, every key is put back as it was before the batch.</summary>
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (_batchDepth > 0)
+        {
+            writes();
+            return;
+        }
+        var before = new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal);
+        _batchDepth++;
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            _values.Clear();
+            foreach (var (k, v) in before) _values[k] = v;
+            throw;
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+    }
 
     internal void Put(string key, PrefValue value)
     {

@@ -33,6 +33,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteConnection? _connection;
     private Writer? _writer;
     private bool _disposed;
+    private bool _inBatch;
 
     /// <summary>Opens (or creates) the database at <paramref name="path"/>, recovering a damaged one.</summary>
     public SqlitePreferenceStore(string path)
@@ -160,6 +161,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the writes inside one database transaction: they are committed together, or, when one of them
+    /// fails on disk, rolled back together (the copy in memory keeps them for the session, as a single
+    /// failed write does). When <paramref name="writes"/> throws, nothing of the batch stays, on disk or
+    /// in memory. Other threads' writes wait until the batch ends.
+    /// </summary>
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            LiveWriter();
+            if (_inBatch)
+            {
+                writes();
+                return;
+            }
+            var failuresBefore = WriteFailures;
+            var begun = TryExecute("BEGIN IMMEDIATE;", "(batch begin)");
+            _inBatch = true;
+            try
+            {
+                _cache.Batch(writes);
+            }
+            catch
+            {
+                _inBatch = false;
+                if (begun) TryExecute("ROLLBACK;", "(batch rollback)");
+                throw;
+            }
+            _inBatch = false;
+            if (!begun) return;
+            if (WriteFailures != failuresBefore) TryExecute("ROLLBACK;", "(batch rollback)");
+            else if (!TryExecute("COMMIT;", "(batch commit)")) TryExecute("ROLLBACK;", "(batch rollback)");
+        }
+    }
+
     /// <summary>Closes the database; later writes throw, reads still answer from memory.</summary>
     public void Dispose()
     {
@@ -247,6 +285,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var rc = SQLitePCL.raw.sqlite3_db_config(
             _connection!.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
         SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+    }
+
+    private bool TryExecute(string sql, string what)
+    {
+        try
+        {
+            Execute(sql);
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            WriteFailures++;
+            if (WriteFailures % 100 == 1)
+                Log.Error($"Preference write {what} on {FilePath} failed ({WriteFailures} so far): {ex.Message}");
+            return false;
+        }
     }
 
     private void Execute(string sql)

@@ -403,9 +403,13 @@ public sealed class ItemSelectionManager : Behaviour
             ShowShort(price);
             return false;
         }
-        GameConstants.TotalCoins = balance - price;
-        GameData.SetBusStatus(bus);
-        GameData.SetBusTrialStatus(bus, 0);
+        // pay and own together: a crash between the two must not take the coins without the bus
+        Prefs.Batch(() =>
+        {
+            GameConstants.TotalCoins = balance - price;
+            GameData.SetBusStatus(bus);
+            GameData.SetBusTrialStatus(bus, 0);
+        });
         SoundManager.instance?.PaySound();
         if (bus == currentItemIndex) ItemStatusCheck(bus);
         GaragePorts.Upgrades.UpdateUpgradeCost();

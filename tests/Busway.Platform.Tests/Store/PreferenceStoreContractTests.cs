@@ -119,4 +119,29 @@ public sealed class PreferenceStoreContractTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => store.GetInt(null!, 1));
         Assert.False(store.HasKey("k"));
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_batch_keeps_all_its_writes_or_none(string kind)
+    {
+        var (store, reopen) = Make(kind);
+        store.SetInt("coins", 500);
+        store.Batch(() =>
+        {
+            store.SetInt("coins", store.GetInt("coins") - 300);
+            store.Batch(() => store.SetInt("owned 2", 1));
+        });
+        Assert.Throws<InvalidOperationException>(() => store.Batch(() =>
+        {
+            store.SetInt("coins", 0);
+            store.SetString("owned 3", "yes");
+            store.DeleteKey("owned 2");
+            throw new InvalidOperationException("the purchase was refused");
+        }));
+
+        var s = reopen();
+        Assert.Equal(200, s.GetInt("coins"));
+        Assert.Equal(1, s.GetInt("owned 2"));
+        Assert.False(s.HasKey("owned 3"));
+    }
 }

@@ -79,6 +79,31 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_crash_inside_a_batch_leaves_none_of_it_on_disk()
+    {
+        using var store = new SqlitePreferenceStore(DbPath);
+        store.SetInt("coins", 500);
+        var inside = _folder.File("inside.db");
+        store.Batch(() =>
+        {
+            store.SetInt("coins", 200);
+            store.SetInt("owned", 1);
+            CopyWithWal(DbPath, inside);
+        });
+        var after = _folder.File("after.db");
+        CopyWithWal(DbPath, after);
+
+        using (var crashed = new SqlitePreferenceStore(inside))
+        {
+            Assert.Equal(500, crashed.GetInt("coins"));
+            Assert.False(crashed.HasKey("owned"));
+        }
+        using var whole = new SqlitePreferenceStore(after);
+        Assert.Equal(200, whole.GetInt("coins"));
+        Assert.Equal(1, whole.GetInt("owned"));
+    }
+
+    [Fact]
     public void Every_write_is_on_disk_before_it_returns()
     {
         using var store = new SqlitePreferenceStore(DbPath);
