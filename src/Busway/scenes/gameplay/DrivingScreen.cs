@@ -289,10 +289,10 @@ internal static class DrivingScreen
         distance.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
         distance.WrapText = false;
 
-        // damage pop-ups (copies of the hidden template) appear above the middle, clear of the seat-belt panel
-        // below and of the level's clock above
+        // damage pop-ups (copies of the hidden template) appear beside the hit counter, clear of the view ahead
+        // and of the destination arrow
         var popups = UiBuilder.Node(c, "DamagePopUpParent", UiPlace.Fill());
-        var damage = UiBuilder.Panel(popups, "DamagePopUp", UiPlace.Center(0f, 265f, 300f, 80f), UiStyle.NegativeColor, 40f);
+        var damage = UiBuilder.Panel(popups, "DamagePopUp", UiPlace.At(UiAnchor.TopLeft, 464f, -408f, 300f, 80f), UiStyle.NegativeColor, 40f);
         damage.RaycastTarget = false;
         UiBuilder.Image(damage, "DamagePopUpIcon", GameplayIcons.Hit, UiPlace.At(UiAnchor.Left, 16f, 0f, 60f, 60f));
         var hit = UiBuilder.Label(damage, "DamagePopUpText", "HIT!", UiPlace.At(UiAnchor.Right, -20f, 0f, 200f, 76f), 48f, UiStyle.TextColor, bold: true);
