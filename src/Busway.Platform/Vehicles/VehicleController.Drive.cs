@@ -195,6 +195,7 @@ public sealed partial class VehicleController
         if (!UseFuel || !_engineRunning || drive <= 0f) return;
         var use = FuelConsumption * _fuelInput * drive * (Speed / 50f) * dt;
         if (use <= 0f) return;
+        _fuelUsed += MathF.Min(use, _fuelTank);
         _fuelTank = MathF.Max(0f, _fuelTank - use);
         if (_fuelTank > 0f) return;
         _engineRunning = false;

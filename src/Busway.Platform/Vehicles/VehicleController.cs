@@ -91,6 +91,18 @@ public sealed partial class VehicleController : Behaviour
         set => _fuelTank = float.IsFinite(value) ? Math.Clamp(value, 0f, FullTank) : _fuelTank;
     }
 
+    /// <summary>
+    /// Fuel burnt by driving since this was last set (to 0 when a level's bill starts afresh); refuelling
+    /// and setting the tank leave it alone.
+    /// </summary>
+    public float FuelUsed
+    {
+        get => _fuelUsed;
+        set => _fuelUsed = float.IsFinite(value) ? MathF.Max(0f, value) : _fuelUsed;
+    }
+
+    private float _fuelUsed;
+
     /// <summary>The engine's fuel feed, 0–1: drive and consumption scale with it; starting the engine sets it to 1.</summary>
     public float FuelInput
     {

@@ -10,7 +10,7 @@ namespace Busway.Bus;
 /// What a collision of the bus does, in order: the hit sound (dropped while the bus channel sounds); nothing
 /// more against an object on <see cref="IgnoredLayer"/>; sparks at the first contact point against
 /// <see cref="SparksLayer"/>; a passenger's line, or only a particle effect while a line is still being spoken;
-/// engine damage; one more hit on the counter with its pop-up for a second of game time; and on a
+/// engine damage; one more hit on the counter with its pop-up ("HIT! 3") for 1.5 s of game time; and on a
 /// brake-failure level the lost level "Bus Got Crashed" (once). Also the reset to the last checkpoint.
 /// </summary>
 public sealed partial class BusController
@@ -27,7 +27,13 @@ public sealed partial class BusController
     public const float ResetHeight = 4f;
 
     /// <summary>How long a damage pop-up stays, in game seconds.</summary>
-    public const float DamagePopUpSeconds = 1f;
+    public const float DamagePopUpSeconds = 1.5f;
+
+    /// <summary>The label of the damage pop-up that names the hit.</summary>
+    public const string DamagePopUpTextName = "DamagePopUpText";
+
+    /// <summary>The damage pop-up's words for hit number <paramref name="hits"/>.</summary>
+    public static string HitNotice(int hits) => "HIT! " + hits.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     protected override void OnCollisionEnter(Collision collision) => HandleCollision(collision);
 
@@ -66,13 +72,20 @@ public sealed partial class BusController
         }
     }
 
-    /// <summary>A copy of the gameplay controller's damage pop-up under <see cref="canvas"/>, removed a second later.</summary>
+    /// <summary>
+    /// A copy of the gameplay controller's damage pop-up under <see cref="canvas"/>, saying which hit this is
+    /// ("HIT! 3"), removed 1.5 s of game time later. A new hit replaces the pop-up still showing, so quick
+    /// knocks do not stack copies on top of each other.
+    /// </summary>
     private void ShowDamagePopUp(GameplayController gc)
     {
         var template = gc.damagePopUp;
         if (template is null) return;
         var parent = canvas?.Transform ?? template.Transform.Parent;
+        if (IsAlive(damagePopUp) && damagePopUp != template) Destroy(damagePopUp!);
         var copy = WidgetCopy.Of(template, parent);
+        if (copy.Transform.FindDeep(DamagePopUpTextName)?.GetComponent<Text>() is { } label)
+            label.text = HitNotice(gc.hitCount);
         copy.SetActive(true);
         damagePopUp = copy;
         Destroy(copy, DamagePopUpSeconds);

@@ -53,6 +53,19 @@ public partial class GameplayController
         }
     }
 
+    /// <summary>
+    /// True when the open-doors button, pressed now, would close the doors and let the bus go: at the stop
+    /// acted on nobody is left to move (nobody waits at a pick-up, nobody rides to a drop-off).
+    /// </summary>
+    public bool DoorsButtonCloses
+    {
+        get
+        {
+            var s = CurrentStop;
+            return s is not null && (!s.isStart || s.passengersAtStation == 0) && (!s.isEnd || PassengersAboard == 0);
+        }
+    }
+
     private static void CloseAndRelease(Parking s)
     {
         s.DoorCloseAnimation();

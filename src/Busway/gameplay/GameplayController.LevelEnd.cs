@@ -139,8 +139,7 @@ public partial class GameplayController : ILevelEnd
         cashEarned = level?.cashEarned ?? 0;
         SetLabel(cashEarnedText, Num(cashEarned));
 
-        var fuel = BusVehicle?.FuelTank ?? VehicleController.FullTank;
-        var e = (62 - (int)MathF.Truncate(fuel)) * 10;
+        var e = FuelBill.Coins(BusVehicle);
         totalExpense = e;
         SetLabel(totalExpenseText, e != 0 ? "-" + Num(e) : "0");
 
@@ -297,6 +296,7 @@ public partial class GameplayController : ILevelEnd
         seatBeltViolation = 0;
         if (LevelController.instance is { } level) level.cashEarned = 0;
         hitCount = 0;
+        if (BusVehicle is { } vehicle) vehicle.FuelUsed = 0f;   // the next ride's fuel bill starts afresh
         busCanvas?.SetActive(true);
         GameplayPorts.Ads.hideBigBanner();
     }

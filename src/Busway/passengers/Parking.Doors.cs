@@ -15,6 +15,12 @@ public partial class Parking
     public const float DoorSlideSeconds = 1f;
     public const float FuelFillSeconds = 6f;
 
+    /// <summary>The bus's doors stand open for this stop (from their opening until they start to close).</summary>
+    public bool DoorsOpen { get; private set; }
+
+    /// <summary>The doors have closed for good: the stop is about to let the bus go.</summary>
+    public bool DoorsClosed { get; private set; }
+
     /// <summary>The doors open and whoever is to move starts moving; exactly one kind of stop is served.</summary>
     public void StartAnimation()
     {
@@ -124,6 +130,7 @@ public partial class Parking
     public void DoorOpenAnimation()
     {
         var busController = BusComponent;
+        DoorsOpen = true;
         var door = busController?.door;
         if (door is null) return;
         door.GetComponent<AudioSource>()?.Play();
@@ -139,6 +146,8 @@ public partial class Parking
     /// </summary>
     public void DoorCloseAnimation()
     {
+        DoorsOpen = false;
+        DoorsClosed = true;
         var busController = BusComponent;
         var door = busController?.door;
         if (door is not null)

@@ -198,6 +198,11 @@ public class VehicleControllerTests
         var t2 = rig.Vehicle.FuelTank;
         rig.Run(5f);
         Assert.Equal(t2, rig.Vehicle.FuelTank);
+
+        // the count of fuel burnt follows the tank down and is not undone by a refill
+        Assert.Equal(VehicleController.FullTank - t2, rig.Vehicle.FuelUsed, 3);
+        rig.Vehicle.FuelTank = VehicleController.FullTank;
+        Assert.Equal(VehicleController.FullTank - t2, rig.Vehicle.FuelUsed, 3);
     }
 
     [Fact]
@@ -210,6 +215,7 @@ public class VehicleControllerTests
         rig.Vehicle.ThrottleInput = 1f;
         Assert.True(rig.RunUntil(() => !rig.Vehicle.EngineRunning, 60f), "the engine should die when the tank runs dry");
         Assert.Equal(0f, rig.Vehicle.FuelTank);
+        Assert.Equal(0.05f, rig.Vehicle.FuelUsed, 4);   // no more burnt than the tank held
         rig.Run(5f);
         Assert.Equal(1, outOfFuel);
         Assert.False(rig.Vehicle.EngineRunning);

@@ -87,7 +87,7 @@ public class BusControllerTests
     }
 
     [Fact]
-    public void Each_hit_shows_a_copy_of_the_damage_pop_up_for_a_second()
+    public void Each_hit_shows_a_copy_of_the_damage_pop_up_naming_the_hit_for_one_and_a_half_game_seconds()
     {
         var f = new BusManagerFixture().Start();
         f.Hit();
@@ -95,11 +95,44 @@ public class BusControllerTests
         var popup = Assert.Single(parent.Children).GameObject;
         Assert.Same(popup, f.BusComponent.damagePopUp);
         Assert.True(popup.ActiveInHierarchy);
-        Assert.Equal("HIT!", popup.Transform.FindDeep("DamagePopUpText")!.GetComponent<Text>()!.text);
+        Assert.Equal("HIT! 1", popup.Transform.FindDeep("DamagePopUpText")!.GetComponent<Text>()!.text);
         Assert.False(f.Gc.damagePopUp!.ActiveSelf);                        // the template stays hidden
-        f.Host.RunFor(0.9f);
+        f.Host.RunFor(1.4f);
         Assert.False(popup.IsDestroyed);
         f.Host.RunFor(0.2f);
+        Assert.True(popup.IsDestroyed);
+
+        f.Hit();
+        var first = f.BusComponent.damagePopUp!;
+        f.Host.RunFor(1f);
+        f.Hit();                                                           // a second knock replaces the first pop-up
+        f.Host.Step();
+        Assert.True(first.IsDestroyed);
+        var second = Assert.Single(parent.Children).GameObject;
+        Assert.Equal("HIT! 3", second.Transform.FindDeep("DamagePopUpText")!.GetComponent<Text>()!.text);
+        f.Host.RunFor(1.4f);
+        Assert.False(second.IsDestroyed);                                  // its own 1.5 s, not what was left of the first
+        f.Host.RunFor(0.2f);
+        Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_damage_pop_up_waits_while_the_game_is_paused()
+    {
+        var f = new BusManagerFixture().Start();
+        f.Hit();
+        var popup = f.BusComponent.damagePopUp!;
+        Time.timeScale = 0f;
+        try
+        {
+            f.Host.RunFor(3f);
+            Assert.False(popup.IsDestroyed);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+        f.Host.RunFor(1.6f);
         Assert.True(popup.IsDestroyed);
     }
 

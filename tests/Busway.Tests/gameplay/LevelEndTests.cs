@@ -43,14 +43,16 @@ public class LevelEndTests
     [Theory]
     [InlineData(200, 62f, 2, 0, 30.7f, 0, 167, "0", "total hits(2):", "-40", 7)]
     [InlineData(200, 62f, 7, 0, 0f, 0, 100, "0", "total hits(5):", "-100", 0)]
-    [InlineData(300, 40.9f, 0, 0, 0f, 0, 80, "-220", "total hits(0):", "0", 0)]
+    [InlineData(300, 40.9f, 0, 0, 0f, 0, 90, "-210", "total hits(0):", "0", 0)]   // 21.1 units burnt: the started 22nd is not charged
     [InlineData(100, 62f, 0, -1, 0f, 1, 50, "0", "total hits(0):", "0", 0)]
     [InlineData(0, 20f, 3, -2, 0f, 0, -580, "-420", "total hits(3):", "-60", 0)]
     public void The_report_works_out_its_figures_in_whole_coins(int cash, float fuel, int hits, int belt, float timeLeft, int stars,
         int total, string expense, string header, string hitsLabel, int timeReward)
     {
         var f = Running(4, configure: lc => { lc.cashEarned = cash; lc.totalTime = timeLeft; });
-        f.Bus.GetComponent<VehicleController>()!.FuelTank = fuel;
+        var vehicle = f.Bus.GetComponent<VehicleController>()!;
+        vehicle.FuelTank = fuel;
+        vehicle.FuelUsed = VehicleController.FullTank - fuel;   // burnt driving from a full tank
         f.Gc.hitCount = hits;
         f.Gc.seatBeltViolation = belt;
         f.Gc.speedStarCount = stars;
@@ -219,16 +221,21 @@ public class LevelEndTests
     }
 
     [Fact]
-    public void Later_free_rides_earn_no_level_cash_and_fuel_is_measured_against_a_full_tank()
+    public void Later_free_rides_earn_no_level_cash_and_each_ride_pays_only_the_fuel_it_burnt()
     {
         var f = Running(5, configure: lc => lc.cashEarned = 150);
+        var vehicle = f.Bus.GetComponent<VehicleController>()!;
         GameConstants.TotalCoins = 0;
+        vehicle.FuelTank = 57f;
+        vehicle.FuelUsed = 5f;
         f.Gc.MakeReport();
-        Assert.Equal(150, GameConstants.TotalCoins);
+        Assert.Equal(150 - 50, GameConstants.TotalCoins);
         f.Gc.Continue();
-        f.Bus.GetComponent<VehicleController>()!.FuelTank = 60f;
+        Assert.Equal(0f, vehicle.FuelUsed);
+        vehicle.FuelTank = 54f;                                // the next ride burns 3 more, without a refill
+        vehicle.FuelUsed = 3f;
         f.Gc.MakeReport();
-        Assert.Equal(150 - 20, GameConstants.TotalCoins);
+        Assert.Equal(150 - 50 - 30, GameConstants.TotalCoins); // not the first ride's 5 units again
     }
 
     [Fact]

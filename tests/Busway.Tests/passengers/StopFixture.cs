@@ -4,6 +4,7 @@ using Busway.Gameplay;
 using Busway.Passengers;
 using Busway.Platform;
 using Busway.Platform.Testing;
+using Busway.Scenes;
 using Busway.State;
 using Busway.World;
 
@@ -110,6 +111,12 @@ internal sealed class StopFixture
 
     public Action<StopFixture>? Configure;
 
+    /// <summary>Use the game's own heads-up canvas (doors and skip buttons, the stop's hint) instead of plain buttons.</summary>
+    public bool RealHud;
+
+    /// <summary>The heads-up canvas when <see cref="RealHud"/> is set.</summary>
+    public Canvas? Hud;
+
     public StopFixture Start()
     {
         Host.Load(2);
@@ -140,10 +147,21 @@ internal sealed class StopFixture
         gc.Path = Obj("Path", true);
         gc.win = Obj("win");
         gc.objective = Obj("objective");
-        gc.openDoorsBtn = UiBuilder.Button(_screen, "OpenDoorsButton", "OPEN", UiPlace.Center(-200f, 0f, 200f, 80f), gc.OpenDoors).GameObject;
-        gc.openDoorsBtn.SetActive(false);
-        gc.skipBtn = UiBuilder.Button(_screen, "SkipButton", "SKIP", UiPlace.Center(200f, 0f, 200f, 80f), gc.SkipPassengerONandOFF).GameObject;
-        gc.skipBtn.SetActive(false);
+        if (RealHud)
+        {
+            Hud = GameplayHud.Build();
+            gc.openDoorsBtn = Hud.Transform.FindDeep(KeyboardShortcuts.OpenDoorsButton)!.GameObject;
+            gc.openDoorsBtn.GetComponent<Button>()!.OnClick.AddListener(gc.OpenDoors);
+            gc.skipBtn = Hud.Transform.FindDeep("SkipButton")!.GameObject;
+            gc.skipBtn.GetComponent<Button>()!.OnClick.AddListener(gc.SkipPassengerONandOFF);
+        }
+        else
+        {
+            gc.openDoorsBtn = UiBuilder.Button(_screen, "OpenDoorsButton", "OPEN", UiPlace.Center(-200f, 0f, 200f, 80f), gc.OpenDoors).GameObject;
+            gc.openDoorsBtn.SetActive(false);
+            gc.skipBtn = UiBuilder.Button(_screen, "SkipButton", "SKIP", UiPlace.Center(200f, 0f, 200f, 80f), gc.SkipPassengerONandOFF).GameObject;
+            gc.skipBtn.SetActive(false);
+        }
         var fade = UiBuilder.Panel(_screen, "FadeImage", UiPlace.Fill(), Color.Black);
         fade.RaycastTarget = false;
         fade.GameObject.SetActive(false);

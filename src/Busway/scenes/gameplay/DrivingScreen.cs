@@ -8,7 +8,8 @@ namespace Busway.Scenes;
 /// <summary>
 /// Lays out the driving screen <c>BusCanvas</c> on the 1920×1080 reference canvas: along the top the pause
 /// and help buttons, the coin pill, the level and driver, the camera and reset buttons and the minimap with
-/// the route; down the left the engine, fuel and trip counters; bottom-left the steering (arrows or wheel)
+/// the route; down the left the engine and fuel gauges and the labelled trip counters (passengers, hits,
+/// fuel cost); bottom-left the steering (arrows or wheel)
 /// and the control-layout switch; bottom-right the pedals, speed read-out, cruise, horn, seat belt and radio;
 /// in the middle the seat-belt animation, the destination arrow and the clock and coin counters of the
 /// levels that have them. Only the pause and help buttons are bound here; the bus systems bind theirs by
@@ -82,9 +83,24 @@ internal static class DrivingScreen
         level.GameObject.Name = "FuelLevelFill";
         RescueButton(c, "FuelRescueButton", GameplayIcons.Fuel, UiPlace.At(UiAnchor.TopLeft, 460f, -224f, 88f, 88f), Orange, null);
 
-        Pill(c, "PassengerDisplay", "PassengerCountText", GameplayIcons.Passenger, UiStyle.TextColor, "0", UiPlace.At(UiAnchor.TopLeft, 28f, -318f, 240f, 80f));
-        Pill(c, "HitCounter", "HitCountText", GameplayIcons.Hit, Orange, "0", UiPlace.At(UiAnchor.TopLeft, 28f, -408f, 240f, 80f));
-        Pill(c, "ExpenseDisplay", "TotalExpenseText", GameplayIcons.Fuel, Gold, "0", UiPlace.At(UiAnchor.TopLeft, 28f, -498f, 240f, 80f));
+        Counter(c, "PassengerDisplay", "PassengerCountText", GameplayIcons.Passenger, UiStyle.TextColor, "PASSENGERS", -318f);
+        Counter(c, "HitCounter", "HitCountText", GameplayIcons.Hit, Orange, "HITS", -408f);
+        Counter(c, "ExpenseDisplay", "TotalExpenseText", GameplayIcons.Fuel, Gold, "FUEL COST", -498f);
+    }
+
+    /// <summary>
+    /// A trip counter of the left column, as wide as the gauges above it: its icon, its figure (named
+    /// <paramref name="valueName"/>) and, on the right, the word that says what it counts.
+    /// </summary>
+    private static void Counter(Canvas c, string name, string valueName, Texture2D icon, Color iconColor, string caption, float y)
+    {
+        var pill = UiBuilder.Panel(c, name, UiPlace.At(UiAnchor.TopLeft, 28f, y, 420f, 80f), Dark, 40f);
+        pill.RaycastTarget = false;
+        UiBuilder.Image(pill, name + "Icon", icon, UiPlace.At(UiAnchor.Left, 16f, 0f, 54f, 54f), iconColor);
+        var value = UiBuilder.Label(pill, valueName, "0", UiPlace.At(UiAnchor.Left, 84f, 0f, 130f, 70f), 46f, UiStyle.TextColor, TextAlignment.MiddleLeft, bold: true);
+        FitOneLine(value, 46f);
+        var word = UiBuilder.Label(pill, name + "Caption", caption, UiPlace.At(UiAnchor.Right, -24f, 0f, 180f, 50f), 30f, Muted, TextAlignment.MiddleRight, bold: true);
+        FitOneLine(word, 30f);
     }
 
     /// <summary>A rescue offer's button: child 0 is its "needed" marker (hidden), then its icon or sign.</summary>
@@ -223,18 +239,46 @@ internal static class DrivingScreen
         panel.GameObject.SetActive(false);
     }
 
+    private static Color Webbing => new(0.22f, 0.27f, 0.36f, 1f);
+    private static Color Steel => new(0.8f, 0.83f, 0.88f, 1f);
+
+    /// <summary>
+    /// Half 0 of the buckle, the tongue on the strap: a steel plate with the strap's slot and a tip that
+    /// reaches left, past the half's own box, into the latch when the two meet (the latch is drawn over it).
+    /// The bus systems slide the half between x 250 (open) and 150 (fastened).
+    /// </summary>
+    private static void BuckleTongue(Component belt)
+    {
+        var half = UiBuilder.Panel(belt, "BuckleTongue", UiPlace.Center(250f, -10f, 200f, 70f), Color.Clear, 0f);
+        half.RaycastTarget = false;
+        Part(half, "BuckleTongueStrap", 60f, 0f, 120f, 48f, Webbing, 6f);
+        Part(half, "BuckleTongueTip", -185f, 0f, 110f, 36f, Steel, 10f);
+        Part(half, "BuckleTonguePlate", -65f, 0f, 150f, 64f, Steel, 14f);
+        Part(half, "BuckleTongueSlot", -25f, 0f, 22f, 40f, Webbing, 8f);
+    }
+
+    /// <summary>Half 1 of the buckle, the latch: a dark housing with its red release button, on a strap stub; it slides between x −250 and −150.</summary>
+    private static void BuckleLatch(Component belt)
+    {
+        var half = UiBuilder.Panel(belt, "BuckleLatch", UiPlace.Center(-250f, -10f, 200f, 90f), Color.Clear, 0f);
+        half.RaycastTarget = false;
+        Part(half, "BuckleLatchStrap", -110f, 0f, 40f, 48f, Webbing, 6f);
+        var housing = Part(half, "BuckleLatchHousing", 0f, 0f, 180f, 86f, new Color(0.13f, 0.15f, 0.19f, 1f), 20f);
+        housing.OutlineWidth = 3f;
+        housing.OutlineColor = new Color(1f, 1f, 1f, 0.3f);
+        var button = Part(half, "BuckleLatchButton", -8f, 0f, 124f, 50f, UiStyle.NegativeColor, 14f);
+        UiBuilder.Label(button, "BuckleLatchButtonText", "PRESS", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true).WrapText = false;
+    }
+
+    private static Image Part(Component parent, string name, float x, float y, float w, float h, Color color, float radius)
+    {
+        var part = UiBuilder.Panel(parent, name, UiPlace.Center(x, y, w, h), color, radius);
+        part.RaycastTarget = false;
+        return part;
+    }
+
     private static void Middle(Canvas c)
     {
-        // seat-belt animation: child 0 and child 1 are the two halves of the buckle
-        var belt = UiBuilder.Panel(c, "SeatBeltPanel", UiPlace.Center(0f, 120f, 760f, 240f), Dark, 40f);
-        belt.RaycastTarget = false;
-        var tongue = UiBuilder.Panel(belt, "BuckleTongue", UiPlace.Center(250f, -10f, 200f, 70f), new Color(0.8f, 0.82f, 0.86f, 1f), 14f);
-        tongue.RaycastTarget = false;
-        var latch = UiBuilder.Panel(belt, "BuckleLatch", UiPlace.Center(-250f, -10f, 200f, 90f), UiStyle.NegativeColor, 18f);
-        latch.RaycastTarget = false;
-        UiBuilder.Label(belt, "SeatBeltPanelText", "SEAT BELT", UiPlace.At(UiAnchor.Top, 0f, -10f, 400f, 50f), 36f, UiStyle.TextColor, bold: true);
-        belt.GameObject.SetActive(false);
-
         // the destination arrow: placed by the destination indicator in screen units from the bottom-left
         var arrow = UiBuilder.Image(c, "DestinationArrow", GameplayIcons.ArrowUp, UiPlace.At(UiAnchor.BottomLeft, 960f, 760f, 96f, 96f), Gold);
         var rt = arrow.RectTransform;
@@ -245,12 +289,25 @@ internal static class DrivingScreen
         distance.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
         distance.WrapText = false;
 
-        // damage pop-ups (copies of the hidden template) appear over the middle of the screen
+        // damage pop-ups (copies of the hidden template) appear beside the hit counter, clear of the view ahead
+        // and of the destination arrow
         var popups = UiBuilder.Node(c, "DamagePopUpParent", UiPlace.Fill());
-        var damage = UiBuilder.Panel(popups, "DamagePopUp", UiPlace.Center(0f, 260f, 300f, 90f), UiStyle.NegativeColor, 45f);
+        var damage = UiBuilder.Panel(popups, "DamagePopUp", UiPlace.At(UiAnchor.TopLeft, 464f, -408f, 300f, 80f), UiStyle.NegativeColor, 40f);
         damage.RaycastTarget = false;
         UiBuilder.Image(damage, "DamagePopUpIcon", GameplayIcons.Hit, UiPlace.At(UiAnchor.Left, 16f, 0f, 60f, 60f));
-        UiBuilder.Label(damage, "DamagePopUpText", "HIT!", UiPlace.At(UiAnchor.Right, -20f, 0f, 190f, 80f), 48f, UiStyle.TextColor, bold: true);
+        var hit = UiBuilder.Label(damage, "DamagePopUpText", "HIT!", UiPlace.At(UiAnchor.Right, -20f, 0f, 200f, 76f), 48f, UiStyle.TextColor, bold: true);
+        FitOneLine(hit, 48f);   // the bus names the hit: "HIT! 12" fits too
         damage.GameObject.SetActive(false);
+
+        // seat-belt animation, over the destination arrow: child 0 and child 1 are the two halves of the buckle
+        var belt = UiBuilder.Panel(c, "SeatBeltPanel", UiPlace.Center(0f, 100f, 760f, 240f), Dark, 40f);
+        belt.RaycastTarget = false;
+        BuckleTongue(belt);
+        BuckleLatch(belt);
+        UiBuilder.Label(belt, "SeatBeltPanelText", "SEAT BELT", UiPlace.At(UiAnchor.Top, 0f, -10f, 400f, 50f), 36f, UiStyle.TextColor, bold: true);
+        var state = UiBuilder.Label(belt, "SeatBeltStateText", "", UiPlace.At(UiAnchor.Bottom, 0f, 14f, 700f, 50f), 32f, UiStyle.TextColor, bold: true);
+        FitOneLine(state, 32f);
+        belt.GameObject.AddComponent<SeatBeltPanelView>().state = state;
+        belt.GameObject.SetActive(false);
     }
 }

@@ -134,9 +134,9 @@ public sealed class ControlLayoutView : Behaviour
 }
 
 /// <summary>
-/// Keeps the driving screen's counters current: the hits so far, the fuel bill so far (10 coins per unit
-/// below a full tank of 62, as the level report will charge it) and the fuel bar. Labels are rewritten
-/// only when their value changes.
+/// Keeps the driving screen's counters current: the hits so far, the fuel bill so far (the figure the level
+/// report will charge, see <see cref="FuelBill"/>) and the fuel bar. Labels are rewritten only when their
+/// value changes.
 /// </summary>
 public sealed class DrivingReadouts : Behaviour
 {
@@ -160,12 +160,31 @@ public sealed class DrivingReadouts : Behaviour
         if (vehicle is null) return;
         var fuel = vehicle.FuelTank;
         if (fuelFill is not null) fuelFill.FillAmount = fuel / VehicleController.FullTank;
-        var expense = (62 - (int)fuel) * 10;
+        var expense = FuelBill.Coins(vehicle);
         if (expenseText is not null && expense != _expense && GameConstants.FuelEngineSystem)
         {
             _expense = expense;
             expenseText.text = expense == 0 ? "0" : "-" + expense.ToString(CultureInfo.InvariantCulture);
         }
+    }
+}
+
+/// <summary>
+/// The seat-belt panel's last line: each time the panel comes up (the belt was just toggled) it says how
+/// the belt is now, in green when fastened and in red, with the key that fastens it, when open.
+/// </summary>
+public sealed class SeatBeltPanelView : Behaviour
+{
+    public const string FastenedText = "Belt fastened";
+    public const string OpenText = "Belt open: press B to fasten it";
+
+    public Text? state;
+
+    protected override void OnEnable()
+    {
+        if (state is null || Bus.BusManager.instance is not { } bus) return;
+        state.text = bus.isSeatBeltOn ? FastenedText : OpenText;
+        state.Color = bus.isSeatBeltOn ? UiStyle.PositiveColor : new Color(1f, 0.45f, 0.4f, 1f);
     }
 }
 

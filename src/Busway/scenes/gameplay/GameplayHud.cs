@@ -7,7 +7,7 @@ namespace Busway.Scenes;
 /// <summary>
 /// The screen layers that stay up while the driving screen is hidden: the full-screen fade (its own canvas,
 /// under everything else), and the heads-up canvas with the start-engine, open-doors and skip buttons, the
-/// race position and countdown, the voice-over caption, the parking, refuel and service progress, the
+/// line that says what to press at a stop, the race position and countdown, the voice-over caption, the parking, refuel and service progress, the
 /// passenger coins and the picture the stops give their minimap markers. Everything on it starts hidden.
 /// </summary>
 internal static class GameplayHud
@@ -27,10 +27,11 @@ internal static class GameplayHud
 
         Hidden(TextButton(c, KeyboardShortcuts.StartEngineButton, "START ENGINE", UiPlace.At(UiAnchor.Bottom, 0f, 70f, 500f, 130f),
             UiStyle.PositiveColor, GameplayIcons.Engine, fontSize: 48f));
-        Hidden(TextButton(c, KeyboardShortcuts.OpenDoorsButton, "OPEN DOORS", UiPlace.At(UiAnchor.Bottom, -250f, 70f, 460f, 130f),
+        var doors = Hidden(TextButton(c, KeyboardShortcuts.OpenDoorsButton, StopPrompt.OpenLabel, UiPlace.At(UiAnchor.Bottom, -250f, 70f, 460f, 130f),
             UiStyle.AccentColor, GameplayIcons.Door, fontSize: 46f));
-        Hidden(TextButton(c, "SkipButton", "SKIP", UiPlace.At(UiAnchor.Bottom, 250f, 70f, 460f, 130f),
+        var skip = Hidden(TextButton(c, "SkipButton", "SKIP", UiPlace.At(UiAnchor.Bottom, 250f, 70f, 460f, 130f),
             Purple, GameplayIcons.Skip, fontSize: 46f));
+        StopHint(c, doors, skip);
 
         var race = UiBuilder.Panel(c, "RacePosition", UiPlace.At(UiAnchor.Top, 0f, -250f, 240f, 100f), Dark, 30f);
         race.RaycastTarget = false;
@@ -60,6 +61,23 @@ internal static class GameplayHud
         UiBuilder.Node(c, "PassengerCoinParent", UiPlace.At(UiAnchor.TopLeft, 400f, -180f, 10f, 10f));
         Hidden(UiBuilder.Image(c, "ParkingIcon", GameplayIcons.Parking, UiPlace.Center(0f, 0f, 64f, 64f), UiStyle.AccentColor));
         return c;
+    }
+
+    /// <summary>The line above the stop's buttons that says what to press, kept by a <see cref="StopPrompt"/>.</summary>
+    private static void StopHint(Canvas c, Button doors, Button skip)
+    {
+        var hint = UiBuilder.Label(c, "StopHintText", "", UiPlace.At(UiAnchor.Bottom, 0f, 214f, 1200f, 66f), 38f, UiStyle.TextColor, bold: true);
+        var backing = hint.GameObject.AddComponent<Image>();
+        backing.Color = GameplayUi.Dark;
+        backing.CornerRadius = 33f;
+        backing.RaycastTarget = false;
+        FitOneLine(hint, 38f);
+        hint.GameObject.SetActive(false);
+        var prompt = c.GameObject.AddComponent<StopPrompt>();
+        prompt.doorsButton = doors.GameObject;
+        prompt.doorsLabel = doors.Transform.FindDeep("Text")?.GetComponent<Text>();
+        prompt.skipButton = skip.GameObject;
+        prompt.hint = hint;
     }
 
     private static void Progress(Canvas c)
