@@ -126,6 +126,7 @@ internal static class GameplayPanels
             ("SeatBeltViolationLabel", "SeatBeltViolationText", "Seat belt fine", GameplayIcons.SeatBelt, UiStyle.NegativeColor),
             ("TimeRewardLabel", "TimeRewardText", "Time bonus", GameplayIcons.Clock, UiStyle.AccentColor),
             ("SpeedStarCountLabel", "SpeedStarCountText", "Speed stars", GameplayIcons.Star, Gold),
+            ("RoadCoinsHeaderText", "RoadCoinsText", "On the road", GameplayIcons.Passenger, UiStyle.PositiveColor),
             ("TotalCashEarnedLabel", "TotalCashEarnedText", "TOTAL", GameplayIcons.Coin, Gold),
         ];
         for (var i = 0; i < rows.Length; i++)
@@ -214,6 +215,14 @@ internal static class GameplayPanels
             ("LicenseRewardButton", "COLLECT", UiStyle.AccentColor, GameplayIcons.Coin),
             ("DoubleLicenseRewardButton", "2X", UiStyle.PositiveColor, GameplayIcons.Video));
         reward.Root.SetActive(false);
+    }
+
+    /// <summary>The notes that show each change of the coin balance with its reason, above the panels; the wiring tells it the driving screen.</summary>
+    public static Canvas BuildCoinNotice()
+    {
+        var c = UiBuilder.Canvas("CoinNotices", 7);
+        c.GameObject.AddComponent<CoinNotice>();
+        return c;
     }
 
     /// <summary>The loading panel: opaque, over everything but the help.</summary>

@@ -82,6 +82,7 @@ public static class GameplayScene
             GameplayPopups.Build(gc).GameObject,
             GameplayPanels.Build(gc).GameObject,
             GameplayPopups.BuildNotice().GameObject,
+            GameplayPanels.BuildCoinNotice().GameObject,
             GameplayPanels.BuildHelp(shortcuts).GameObject,
             GameplayPanels.BuildLoading().GameObject,
         };
