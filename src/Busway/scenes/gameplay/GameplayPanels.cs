@@ -217,6 +217,21 @@ internal static class GameplayPanels
         reward.Root.SetActive(false);
     }
 
+    /// <summary>
+    /// The cards of the pop-ups and panels on these canvases (each pop-up's "Panel"): they keep clear of the banners
+    /// the game asks for.
+    /// </summary>
+    public static IEnumerable<GameObject> DialogCards(IEnumerable<GameObject> canvases)
+    {
+        foreach (var canvas in canvases)
+            for (var i = 0; i < canvas.Transform.ChildCount; i++)
+            {
+                var root = canvas.Transform.GetChild(i);
+                for (var j = 0; j < root.ChildCount; j++)
+                    if (root.GetChild(j).GameObject is { Name: "Panel" } card) yield return card;
+            }
+    }
+
     /// <summary>The notes that show each change of the coin balance with its reason, above the panels; the wiring tells it the driving screen.</summary>
     public static Canvas BuildCoinNotice()
     {

@@ -87,6 +87,7 @@ public static class GameplayScene
             GameplayPanels.BuildLoading().GameObject,
         };
         var ui = new SceneIndex("gameplay scene", canvases);
+        Monetisation.KeepClearOfBanners.AddTo(GameplayPanels.DialogCards(canvases));
         GameplayWiring.Wire(gc, ui);
         LevelFlowWiring.Wire(gc, ui);
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;
