@@ -112,7 +112,7 @@ public sealed class BannerClearanceTests
         var rig = new Rig(onNetworkA, mode, level, 1280, 720, before);
         open(rig);
         rig.Settle();
-        AssertClear(rig, mustBeClear);
+        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear);
         Assert.Null(rig.Facade.Network(!onNetworkA).BannerObject(AdFormat.BigBanner));   // the banners came from the serving network
     }
 
@@ -129,15 +129,38 @@ public sealed class BannerClearanceTests
         var rig = new Rig(false, 4, 0, width, height);
         open(rig);
         rig.Settle();
-        AssertClear(rig, mustBeClear);
+        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear);
     }
 
-    private static void AssertClear(Rig rig, string mustBeClear)
+    // the menu's top banner as the menu asks for it, and the full-width one a banner asked for before start-up becomes
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    public void No_banner_covers_a_level_panel(int mode, bool fullWidth)
     {
-        var ui = rig.Ui;
+        var menu = new Busway.Tests.Menu.MenuFixture();
+        if (fullWidth)
+        {
+            menu.Facade.hideBanner();
+            menu.Facade.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, true, true);
+        }
+        menu.Menu.GotoModeSelection();
+        menu.Menu.ModeButtonClicked(mode);
+        Assert.True(menu.Host.RunUntil(() => menu.NetworkB.IsBannerShowing(AdFormat.Banner), 10f), "no top banner came");
+        menu.Host.RunFor(0.5f);
+        if (fullWidth) Assert.True(menu.NetworkB.BannerRequest(AdFormat.Banner)!.Value.Adaptive);
+        AssertClear(menu.Ui, [menu.NetworkB, OutsideServices.NetworkA], "LevelsBackButton");
+    }
+
+    /// <summary>No drawn banner meets a control the player can reach (with the banners out of the way) or a shown dialog card.</summary>
+    private static void AssertClear(UiSystem ui, SimulatedAdNetwork[] networks, string mustBeClear)
+    {
         var banners = new List<(string Name, UiRect Rect)>();
         var bannerRoots = new List<GameObject>();
-        foreach (var network in new SimulatedAdNetwork[] { rig.Facade.A, rig.Facade.B })
+        foreach (var network in networks)
             foreach (var slot in new[] { AdFormat.Banner, AdFormat.BigBanner })
                 if (network.BannerObject(slot) is { } root)
                 {
