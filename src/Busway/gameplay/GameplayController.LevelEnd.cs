@@ -319,7 +319,8 @@ public partial class GameplayController : ILevelEnd
         CoinLedger.Credit(totalCashEarned, DoubleCoinsReason);
         var doubled = 2 * totalCashEarned;
         SetLabel(totalCashEarnedText, Num(doubled));
-        SetLabel(coinsToDbl, "earned coins: " + Num(doubled));
+        // the doubling says itself on the report: the note of the change may have run out behind the advert
+        SetLabel(coinsToDbl, "earned coins: " + Num(doubled) + " (" + CoinLedger.Signed(totalCashEarned) + " " + DoubleCoinsReason + ")");
         if (totalCashEarnedText is not null)
         {
             totalCashEarnedText.GameObject.SetActive(false);

@@ -85,7 +85,7 @@ public class LevelEndTests
         f.Gc.WatchVideoToDoubleCash(true);
         Assert.Equal(334, GameConstants.TotalCoins);
         Assert.Equal("334", f.Gc.totalCashEarnedText!.text);
-        Assert.Equal("earned coins: 334", f.Gc.coinsToDbl!.text);
+        Assert.Equal("earned coins: 334 (+167 Double coins)", f.Gc.coinsToDbl!.text);
         Assert.Equal(167, f.Gc.totalCashEarned);
         Assert.True(GameConstants.isUpgradeVideoWatched);
         Assert.Equal(["+167 Level reward", "+167 Double coins"], CoinLedger.Since(mark).Select(c => c.Describe()));
@@ -132,7 +132,7 @@ public class LevelEndTests
         f.Gc.VideoWatchedToDoubleCash();
         Assert.Equal(500 + 2 * total, GameConstants.TotalCoins);
         Assert.Equal(Num(2 * total), f.Gc.totalCashEarnedText!.text);
-        Assert.Equal("earned coins: " + Num(2 * total), f.Gc.coinsToDbl.text);
+        Assert.Equal("earned coins: " + Num(2 * total) + " (+" + Num(total) + " Double coins)", f.Gc.coinsToDbl.text);
     }
 
     [Theory]

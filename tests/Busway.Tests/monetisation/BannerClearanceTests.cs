@@ -85,6 +85,12 @@ public sealed class BannerClearanceTests
             r.Gc.failedRewardedAD!.SetActive(true);
         }, "FailedAdOkButton"),
         ["help over the pause"] = (r => { r.Drive(); r.Gc.Pause(); r.Settle(); r.Facade.Host.Engine.Input.TapKey(Key.F1); r.Facade.Host.Step(); }, "HelpCloseButton"),
+        ["driving after the menu's banners"] = (r =>
+        {
+            r.Drive();
+            Assert.True(r.Ui.Click(KeyboardShortcuts.StartEngineButton), r.Ui.LastClickRefusal);
+            r.Facade.Host.RunFor(1f);
+        }, KeyboardShortcuts.PauseButton),
         ["licence gate under the top banner"] = (r => { r.Drive(); r.Gc.Next(); }, "RenewLicenseButton"),
     };
 
@@ -106,13 +112,19 @@ public sealed class BannerClearanceTests
         var (open, mustBeClear) = Panels[panel];
         // the licence gate is met after the third passenger level without a licence
         var (mode, level) = panel.StartsWith("licence", StringComparison.Ordinal) ? (0, 2) : (4, 0);
-        Action<Trevalux>? before = panel == "objective under the menu's big banner"
-            ? f => f.showBigBanner("MainMenuBigBanner", 5, 8)
+        // the menu's banners stay up while the gameplay scene loads
+        Action<Trevalux>? before = panel is "objective under the menu's big banner" or "driving after the menu's banners"
+            ? f =>
+            {
+                f.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, true, false);
+                f.showBigBanner("MainMenuBigBanner", 5, 8);
+            }
             : null;
         var rig = new Rig(onNetworkA, mode, level, 1280, 720, before);
         open(rig);
         rig.Settle();
-        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear);
+        // the drive asks for no banner: one left over from the menu goes when it starts
+        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear, bannerExpected: panel != "driving after the menu's banners");
         Assert.Null(rig.Facade.Network(!onNetworkA).BannerObject(AdFormat.BigBanner));   // the banners came from the serving network
     }
 
@@ -156,7 +168,7 @@ public sealed class BannerClearanceTests
     }
 
     /// <summary>No drawn banner meets a control the player can reach (with the banners out of the way) or a shown dialog card.</summary>
-    private static void AssertClear(UiSystem ui, SimulatedAdNetwork[] networks, string mustBeClear)
+    private static void AssertClear(UiSystem ui, SimulatedAdNetwork[] networks, string mustBeClear, bool bannerExpected = true)
     {
         var banners = new List<(string Name, UiRect Rect)>();
         var bannerRoots = new List<GameObject>();
@@ -168,7 +180,7 @@ public sealed class BannerClearanceTests
                     var tap = root.Transform.FindDeep(slot == AdFormat.Banner ? "BannerAdvert" : "BigBannerAdvert")!;
                     banners.Add(($"{network.Name} {slot}", RectTransform.Of(tap.GameObject).GetPixelRect()));
                 }
-        Assert.NotEmpty(banners);
+        if (bannerExpected) Assert.NotEmpty(banners);
 
         // what the player could reach with the banners out of the way: every such control, and the shown dialogs
         foreach (var root in bannerRoots) root.SetActive(false);

@@ -107,7 +107,7 @@ public sealed class PlaythroughTests
         Assert.Equal(["2XCashGP_RV"], videos.Placements);
         var doubled = int.Parse(gc.totalCashEarnedText!.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         Assert.Equal(2 * report, doubled);
-        Assert.Equal("earned coins: " + Num(doubled), gc.coinsToDbl.text);
+        Assert.Equal("earned coins: " + Num(doubled) + " (+" + Num(report) + " Double coins)", gc.coinsToDbl.text);
         Assert.Equal(r.CoinsBefore + doubled, GameConstants.TotalCoins);
         Assert.False(gc.doubleCoinsButton!.GameObject.ActiveSelf);
         // every coin of the level was shown with its reason, and the shown changes add up to the report

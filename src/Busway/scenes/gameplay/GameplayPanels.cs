@@ -132,7 +132,7 @@ internal static class GameplayPanels
         for (var i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
-            var (label, figure) = ReportRow(popup.Panel, r.Label, r.Figure, r.Text, -120f - i * 74f, rowW, r.Icon, r.Tint);
+            var (label, figure) = ReportRow(popup.Panel, r.Label, r.Figure, r.Text, -116f - i * 70f, rowW, r.Icon, r.Tint);
             if (i == rows.Length - 1)
             {
                 label.Color = UiStyle.TextColor;
