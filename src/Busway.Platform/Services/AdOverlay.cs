@@ -79,16 +79,23 @@ internal sealed class AdOverlay
         var big = slot == AdFormat.BigBanner;
         var canvas = UiBuilder.Canvas(big ? "BigBannerCanvas" : "BannerCanvas", OverlayOrder.Banner);
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
-        var size = options.Size.Width > 0 && options.Size.Height > 0 ? options.Size : big ? AdSize.MediumRectangle : AdSize.Banner;
-        var width = options.Adaptive && !big ? Canvas.DefaultReferenceResolution.X : size.Width * PointScale;
-        var height = size.Height * PointScale;
-        var place = UiPlace.At(anchor, 0f, 0f, width, height);
+        var extent = BannerExtent(slot, options);
+        var place = UiPlace.At(anchor, 0f, 0f, extent.X, extent.Y);
         var tap = UiBuilder.Button(canvas, big ? "BigBannerAdvert" : "BannerAdvert", null, place,
             color: new Color(0.96f, 0.80f, 0.22f, 1f), fontSize: UiStyle.BodySize);
         var label = big ? $"Advert · {network} big banner" : $"Advert · {network} banner";
         if (options.Collapsible is { Length: > 0 } edge) label += $" (collapses {edge})";
         UiBuilder.Label(tap, "Text", label, UiPlace.Fill(8f), big ? UiStyle.BodySize : 30f, UiStyle.DarkTextColor, bold: true);
         return (canvas.GameObject, tap);
+    }
+
+    /// <summary>The width and height in canvas units that a banner or big banner asked for with these options takes.</summary>
+    public static System.Numerics.Vector2 BannerExtent(AdFormat slot, BannerOptions options)
+    {
+        var big = slot == AdFormat.BigBanner;
+        var size = options.Size.Width > 0 && options.Size.Height > 0 ? options.Size : big ? AdSize.MediumRectangle : AdSize.Banner;
+        var width = options.Adaptive && !big ? Canvas.DefaultReferenceResolution.X : size.Width * PointScale;
+        return new System.Numerics.Vector2(width, size.Height * PointScale);
     }
 
     private static string Describe(AdFormat format) => format switch

@@ -71,6 +71,31 @@ public abstract partial class SimulatedAdNetwork
     /// <summary>The position code of the slot's banner, or null when there is none.</summary>
     public int? BannerPosition(AdFormat slot) => _slots[SlotIndex(slot)]?.Position;
 
+    /// <summary>
+    /// The part of a canvas of <paramref name="canvasSize"/> units (bottom-left origin, y up) that the slot's banner
+    /// takes from the moment it is asked for (while it loads too), or null when the slot is empty. An adaptive
+    /// banner keeps its reference width, as it is drawn.
+    /// </summary>
+    public UiRect? BannerArea(AdFormat slot, System.Numerics.Vector2 canvasSize)
+    {
+        var view = _slots[SlotIndex(slot)];
+        if (view is null) return null;
+        var extent = AdOverlay.BannerExtent(slot, view.Options);
+        var (ax, ay) = AnchorFor(view.Position) switch
+        {
+            UiAnchor.TopLeft => (0f, 1f),
+            UiAnchor.Top => (0.5f, 1f),
+            UiAnchor.TopRight => (1f, 1f),
+            UiAnchor.Left => (0f, 0.5f),
+            UiAnchor.Right => (1f, 0.5f),
+            UiAnchor.BottomLeft => (0f, 0f),
+            UiAnchor.Bottom => (0.5f, 0f),
+            UiAnchor.BottomRight => (1f, 0f),
+            _ => (0.5f, 0.5f),
+        };
+        return new UiRect(ax * (canvasSize.X - extent.X), ay * (canvasSize.Y - extent.Y), extent.X, extent.Y);
+    }
+
     /// <summary>The options the slot's banner was asked with, or null.</summary>
     public BannerOptions? BannerRequest(AdFormat slot) => _slots[SlotIndex(slot)]?.Options;
 

@@ -124,6 +124,13 @@ public sealed partial class UiSystem : IEngineSystem
         return FindNamed(buttonName, out _, out _);
     }
 
+    /// <summary>The button or field that a click at this window pixel would work, without clicking; null when none would.</summary>
+    public Selectable? TargetAt(Vector2 windowPixel)
+    {
+        LayoutForWindow();
+        return PointerTarget(windowPixel);
+    }
+
     /// <summary>Presses and releases the pointer at a window pixel; true when a button or field took the click.</summary>
     public bool ClickAt(Vector2 windowPixel)
     {

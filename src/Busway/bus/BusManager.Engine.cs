@@ -89,7 +89,7 @@ public sealed partial class BusManager
     {
         if (!(GameConstants.TotalCoins > repairCoinAmount)) return;
         Sound?.PaySound();
-        GameConstants.TotalCoins -= repairCoinAmount;
+        CoinLedger.Debit(repairCoinAmount, "Engine repair");
         RepairEngine();
     }
 

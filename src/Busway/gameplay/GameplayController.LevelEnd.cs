@@ -9,10 +9,32 @@ namespace Busway.Gameplay;
 /// The end of a level: failure behind the fail panel; success through the winning panel, the itemised
 /// report that credits the earnings, level progress, mode unlocks and the way on; and the driving-licence
 /// cards of mode 0. The report builds up line by line in game time.
+/// Every coin the level end pays or takes goes through <see cref="CoinLedger"/> with its reason, and the
+/// report accounts for the whole drive: besides the level's own figures it carries a line for the coins paid
+/// and taken on the road since the drive began (fares, tolls, fines, repairs: each already credited as it
+/// happened), so its total is what the balance gained over the level. 2X COINS pays the total once more and
+/// the total then reads twice as much.
 /// </summary>
 public partial class GameplayController : ILevelEnd
 {
     public Text? seatBeltViolationText;
+
+    /// <summary>The report line of the coins paid and taken on the road: its reasons and its figure.</summary>
+    public Text? roadCoinsHeaderText;
+    public Text? roadCoinsText;
+
+    /// <summary>The net of the coins paid and taken on the road in the last report (already in the balance).</summary>
+    public int roadCoins;
+
+    public const string LevelRewardReason = "Level reward";
+    public const string LevelCostsReason = "Level costs";
+    public const string DoubleCoinsReason = "Double coins";
+    public const string LicenceRewardReason = "Licence reward";
+
+    // where the drive that the next report accounts for began in the coin ledger: the scene's start, or the
+    // last Continue of a free ride
+    private long _driveStart = CoinLedger.Mark;
+    private bool _reportDoubled;
 
     /// <summary>Completion, failure and restart events by mode; null where a mode logs nothing.</summary>
     private static readonly (string? Complete, string? Fail, string? Restart, bool WithLevel)[] Events =
@@ -159,14 +181,24 @@ public partial class GameplayController : ILevelEnd
         speedStarCount *= 50;
         SetLabel(speedStarCountText, Num(speedStarCount));
 
-        var total = cashEarned + speedStarCount + timeReward
-                    + (GameConstants.EnableViolation ? ps : 0)
-                    - (GameConstants.FuelEngineSystem ? e : 0)
-                    - (GameConstants.EnableViolation ? ph : 0);
+        // what the drive already paid or took (each change was shown as it happened)
+        var road = CoinLedger.Since(_driveStart);
+        roadCoins = CoinLedger.SumSince(_driveStart);
+        var reasons = CoinLedger.Reasons(road);
+        SetLabel(roadCoinsHeaderText, reasons.Length > 0 ? reasons : "On the road");
+        SetLabel(roadCoinsText, CoinLedger.Signed(roadCoins));
+
+        var earned = cashEarned + speedStarCount + timeReward
+                     + (GameConstants.EnableViolation ? ps : 0)
+                     - (GameConstants.FuelEngineSystem ? e : 0)
+                     - (GameConstants.EnableViolation ? ph : 0);
+        var total = earned + roadCoins;
         totalCashEarned = total;
+        _reportDoubled = false;
         SetLabel(totalCashEarnedText, Num(total));
         SetLabel(coinsToDbl, "earned coins: " + Num(total));
-        GameConstants.TotalCoins += total;
+        // the road's share is in the balance already: credit the rest
+        CoinLedger.Change(earned, earned >= 0 ? LevelRewardReason : LevelCostsReason);
     }
 
     /// <summary>Shows the report line by line (game time), then the mode unlock or a banner, then the way on.</summary>
@@ -191,9 +223,11 @@ public partial class GameplayController : ILevelEnd
         yield return new WaitForSeconds(0.5f);
         ShowLabel(speedStarCountText);
         yield return new WaitForSeconds(0.5f);
+        ShowLabel(roadCoinsText);
         ShowLabel(totalCashEarnedText);
         yield return new WaitForSeconds(0.5f);
-        doubleCoinsButton?.GameObject.SetActive(true);
+        // doubling a total of nothing, or of a loss, would give nothing or take coins: no offer then
+        if (totalCashEarned > 0) doubleCoinsButton?.GameObject.SetActive(true);
         yield return new WaitForSeconds(1f);
 
         Log.Debug("Current Level : " + Num(currentLevel));
@@ -274,10 +308,20 @@ public partial class GameplayController : ILevelEnd
         GameplayPorts.Ads.showRewardedVideoAds("2XCashGP_RV", VideoWatchedToDoubleCash, () => failedRewardedAD?.SetActive(true));
     }
 
+    /// <summary>
+    /// Pays the report's total once more, so the player has twice the total; the total and "earned coins" then
+    /// read the doubled figure (the field keeps the report's total). Once per report; a total of 0 or less is not doubled.
+    /// </summary>
     public void VideoWatchedToDoubleCash()
     {
-        GameConstants.TotalCoins += 2 * totalCashEarned;
-        SetLabel(totalCashEarnedText, Num(2 * totalCashEarned));
+        doubleCoinsButton?.GameObject.SetActive(false);
+        if (_reportDoubled || totalCashEarned <= 0) return;
+        _reportDoubled = true;
+        CoinLedger.Credit(totalCashEarned, DoubleCoinsReason);
+        var doubled = 2 * totalCashEarned;
+        SetLabel(totalCashEarnedText, Num(doubled));
+        // the doubling says itself on the report: the note of the change may have run out behind the advert
+        SetLabel(coinsToDbl, "earned coins: " + Num(doubled) + " (" + CoinLedger.Signed(totalCashEarned) + " " + DoubleCoinsReason + ")");
         if (totalCashEarnedText is not null)
         {
             totalCashEarnedText.GameObject.SetActive(false);
@@ -293,6 +337,7 @@ public partial class GameplayController : ILevelEnd
     public void Continue()
     {
         complete?.SetActive(false);
+        _driveStart = CoinLedger.Mark;
         seatBeltViolation = 0;
         if (LevelController.instance is { } level) level.cashEarned = 0;
         hitCount = 0;
@@ -392,7 +437,7 @@ public partial class GameplayController : ILevelEnd
 
     private void GrantLicenseReward(int coins)
     {
-        GameConstants.TotalCoins += coins;
+        CoinLedger.Credit(coins, LicenceRewardReason);
         var grade = Prefs.GetInt(PrefKeys.LicenseStatus, 0);
         if (grade is < 1 or > 3) return;
         Prefs.SetInt(GameConstants.currentMode, 0);

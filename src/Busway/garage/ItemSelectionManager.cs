@@ -406,7 +406,7 @@ public sealed class ItemSelectionManager : Behaviour
         // pay and own together: a crash between the two must not take the coins without the bus
         Prefs.Batch(() =>
         {
-            GameConstants.TotalCoins = balance - price;
+            CoinLedger.Debit(price, "Bus bought");
             GameData.SetBusStatus(bus);
             GameData.SetBusTrialStatus(bus, 0);
         });

@@ -49,4 +49,24 @@ public sealed partial class Trevalux
     }
 
     public bool canShowDoubleBanners() => DoubleBannerAds;
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> the areas of a canvas of <paramref name="canvasSize"/> units (bottom-left
+    /// origin, y up) that the banners and big banners asked for take, from the request on (loading or shown), on
+    /// either network. Screens keep their controls and dialogs out of these areas.
+    /// </summary>
+    public static void BannerAreas(System.Numerics.Vector2 canvasSize, List<UiRect> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!Engine.HasCurrent) return;
+        Add(Engine.Current.FindSystem<AdNetworkA>());
+        Add(Engine.Current.FindSystem<AdNetworkB>());
+
+        void Add(SimulatedAdNetwork? network)
+        {
+            if (network is null) return;
+            if (network.BannerArea(AdFormat.Banner, canvasSize) is { } banner) into.Add(banner);
+            if (network.BannerArea(AdFormat.BigBanner, canvasSize) is { } big) into.Add(big);
+        }
+    }
 }

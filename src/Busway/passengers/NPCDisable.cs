@@ -111,7 +111,7 @@ public sealed class NPCDisable : Behaviour
         }
         Log.Debug("passengers aboard: " + bus.passengersInTheBus.ToString(CultureInfo.InvariantCulture));
 
-        GameConstants.TotalCoins += Fare;
+        CoinLedger.Credit(Fare, "Passenger fare");
         SoundManager.instance?.CoinSound();
         if (gc?.passengerCoin is { } coin) coin.Instantiate(gc.passengerCoinParent);
 

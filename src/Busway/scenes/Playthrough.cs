@@ -123,6 +123,7 @@ public static class Playthrough
         Add("seat belt:", gc.seatBeltViolationText);
         Add("time reward:", gc.timeRewardText);
         Add("speed stars:", gc.speedStarCountText);
+        Add((gc.roadCoinsHeaderText?.text ?? "on the road") + ":", gc.roadCoinsText);
         Add("total:", gc.totalCashEarnedText);
         return lines;
     }

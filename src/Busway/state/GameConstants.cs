@@ -69,9 +69,11 @@ public static class GameConstants
 
     /// <summary>
     /// The coin balance; it may go negative and is never clamped. Reading refreshes <see cref="coins"/>.
-    /// Writing stores the value and then invokes <see cref="coinUpdate"/> once before returning. A fault
-    /// in the listener is logged and does not undo or interrupt the caller's purchase: the value is
-    /// already stored.
+    /// Writing stores the value, invokes <see cref="coinUpdate"/> once, and then records the change with its
+    /// reason in <see cref="CoinLedger"/> (which shows it) before returning. Code that pays or charges should
+    /// say why through <see cref="CoinLedger.Credit"/> or <see cref="CoinLedger.Debit"/>; a plain write is
+    /// recorded without a reason of its own. A fault in a listener is logged and does not undo or interrupt
+    /// the caller's purchase: the value is already stored.
     /// </summary>
     public static int TotalCoins
     {
@@ -82,18 +84,22 @@ public static class GameConstants
         }
         set
         {
+            var before = Prefs.GetInt(totalCoins, 0);
             coins = value;
             Prefs.SetInt(totalCoins, value);
             var listener = coinUpdate;
-            if (listener is null) return;
-            try
+            if (listener is not null)
             {
-                listener();
+                try
+                {
+                    listener();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Coin balance listener failed after the balance became {value}: {ex}");
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Error($"Coin balance listener failed after the balance became {value}: {ex}");
-            }
+            CoinLedger.Record(unchecked(value - before), value);
         }
     }
 

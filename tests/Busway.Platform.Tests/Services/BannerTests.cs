@@ -31,6 +31,9 @@ public class BannerTests
         {
             var rig = new NetworkRig(workerThread);
             rig.Network.ShowBanner(slot, NetworkRig.Unit, code, slot == AdFormat.Banner ? BannerOptions.Standard : BannerOptions.BigBanner);
+            var canvasSize = new System.Numerics.Vector2(1920f, 1080f);
+            var asked = rig.Network.BannerArea(slot, canvasSize);   // known from the request on, before it loads
+            Assert.NotNull(asked);
             rig.RunFor(0.6f);
             Assert.True(rig.Network.IsBannerShowing(slot));
             var drawn = rig.Network.BannerObject(slot)!;
@@ -41,6 +44,9 @@ public class BannerTests
             Assert.Equal(h, Math.Abs(r.X) < 1f ? H.Left : Math.Abs(r.XMax - w) < 1f ? H.Right : Math.Abs(r.Center.X - w / 2) < 1f ? H.Centre : (H)(-1));
             Assert.Equal(v, Math.Abs(r.Y) < 1f ? V.Top : Math.Abs(r.YMax - hgt) < 1f ? V.Bottom : Math.Abs(r.Center.Y - hgt / 2) < 1f ? V.Middle : (V)(-1));
             Assert.Equal(code, rig.Network.BannerPosition(slot));
+            Assert.Equal(RectTransform.Of(tap).GetCanvasRect(), asked.Value);   // the area asked for is the area drawn
+            rig.Network.DestroyBanner(slot);
+            Assert.Null(rig.Network.BannerArea(slot, canvasSize));
         }
     }
 

@@ -56,11 +56,12 @@ public class LevelEndTests
         f.Gc.hitCount = hits;
         f.Gc.seatBeltViolation = belt;
         f.Gc.speedStarCount = stars;
-        GameConstants.TotalCoins = 1000;
+        BroughtIntoTheLevel(1000);
 
         f.Gc.MakeReport();
 
         Assert.Equal(total, f.Gc.totalCashEarned);
+        Assert.Equal(Num(total), f.Gc.totalCashEarnedText!.text);
         Assert.Equal(1000 + total, GameConstants.TotalCoins);
         Assert.Equal(expense, f.Gc.totalExpenseText!.text);
         Assert.Equal(header, f.Gc.hitCountHeaderText!.text);
@@ -70,25 +71,93 @@ public class LevelEndTests
         Assert.Equal(belt < 0 ? "-100" : "0", f.Gc.seatBeltViolationText!.text);
     }
 
+    /// <summary>A balance saved before the level began (not a change made during it).</summary>
+    private static void BroughtIntoTheLevel(int coins) => Prefs.SetInt(GameConstants.totalCoins, coins);
+
+    private static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
-    public void Doubling_by_video_adds_twice_the_total_and_shows_it()
+    public void Doubling_by_video_pays_the_total_once_more_and_every_figure_then_reads_the_doubled_total()
     {
         var f = Running(4, configure: lc => { lc.cashEarned = 200; lc.totalTime = 30.7f; });
         f.Gc.hitCount = 2;
-        GameConstants.TotalCoins = 0;
+        BroughtIntoTheLevel(0);
+        var mark = CoinLedger.Mark;
         f.Gc.MakeReport();
         f.Gc.WatchVideoToDoubleCash(true);
-        Assert.Equal(167 + 334, GameConstants.TotalCoins);
+        Assert.Equal(334, GameConstants.TotalCoins);
         Assert.Equal("334", f.Gc.totalCashEarnedText!.text);
+        Assert.Equal("earned coins: 334 (+167 Double coins)", f.Gc.coinsToDbl!.text);
         Assert.Equal(167, f.Gc.totalCashEarned);
         Assert.True(GameConstants.isUpgradeVideoWatched);
+        Assert.Equal(["+167 Level reward", "+167 Double coins"], CoinLedger.Since(mark).Select(c => c.Describe()));
+
+        // a second completion of the same report pays nothing more
+        f.Gc.VideoWatchedToDoubleCash();
+        Assert.Equal(334, GameConstants.TotalCoins);
 
         f.Ports.VideoSucceeds = false;
         f.Gc.failedRewardedAD = new GameObject("noVideo");
         f.Gc.failedRewardedAD.SetActive(false);
         f.Gc.WatchVideoToDoubleCash(true);
-        Assert.Equal(167 + 334, GameConstants.TotalCoins);
+        Assert.Equal(334, GameConstants.TotalCoins);
         Assert.True(f.Gc.failedRewardedAD.ActiveSelf);
+    }
+
+    // fares and tolls during the drive, what the level itself pays, expected report total (= the balance's gain), road line
+    [Theory]
+    [InlineData(new[] { 10, 10, 10 }, 190, 220, "Passenger fare (3)", "+30")]     // the fares were credited as they came: the report counts them
+    [InlineData(new[] { 10, -100 }, 190, 100, "Passenger fare, Toll", "-90")]     // a toll paid on the road lowers the total
+    [InlineData(new int[0], 190, 190, "On the road", "0")]                         // a drive with nothing on the road
+    public void The_report_accounts_for_every_coin_of_the_drive_so_its_total_is_the_balances_gain(int[] road, int levelPay, int total,
+        string header, string roadLabel)
+    {
+        var f = Running(4, configure: lc => lc.cashEarned = levelPay + 10);   // the fuel below a full tank costs 10
+        var vehicle = f.Bus.GetComponent<VehicleController>()!;
+        vehicle.FuelTank = 61f;
+        vehicle.FuelUsed = 1f;
+        var road1 = new GameObject("roadHeader", f.Gc.Transform).AddComponent<Text>();
+        var road2 = new GameObject("road", f.Gc.Transform).AddComponent<Text>();
+        f.Gc.roadCoinsHeaderText = road1;
+        f.Gc.roadCoinsText = road2;
+        BroughtIntoTheLevel(500);
+        foreach (var c in road)
+            if (c > 0) CoinLedger.Credit(c, "Passenger fare");
+            else CoinLedger.Debit(-c, "Toll");
+
+        f.Gc.MakeReport();
+
+        Assert.Equal(total, f.Gc.totalCashEarned);
+        Assert.Equal(500 + total, GameConstants.TotalCoins);
+        Assert.Equal(header, road1.text);
+        Assert.Equal(roadLabel, road2.text);
+        Assert.Equal("earned coins: " + Num(total), f.Gc.coinsToDbl!.text);
+
+        f.Gc.VideoWatchedToDoubleCash();
+        Assert.Equal(500 + 2 * total, GameConstants.TotalCoins);
+        Assert.Equal(Num(2 * total), f.Gc.totalCashEarnedText!.text);
+        Assert.Equal("earned coins: " + Num(2 * total) + " (+" + Num(total) + " Double coins)", f.Gc.coinsToDbl.text);
+    }
+
+    [Theory]
+    [InlineData(0)]      // nothing to double
+    [InlineData(-580)]   // doubling a loss would take coins for watching a video
+    public void A_report_total_of_nothing_or_a_loss_offers_no_doubling_and_doubling_it_pays_nothing(int cash)
+    {
+        var f = Running(4, configure: lc => lc.cashEarned = 0);
+        var vehicle = f.Bus.GetComponent<VehicleController>()!;
+        vehicle.FuelTank = cash < 0 ? 4f : 62f;   // 58 units burnt cost 580 coins of fuel
+        vehicle.FuelUsed = 62f - vehicle.FuelTank;
+        var button = new GameObject("double").AddComponent<Button>();
+        button.GameObject.SetActive(false);
+        f.Gc.doubleCoinsButton = button;
+        BroughtIntoTheLevel(1000);
+        f.Gc.Comp();
+        f.Host.RunFor(8f);
+        Assert.Equal(cash, f.Gc.totalCashEarned);
+        Assert.False(button.GameObject.ActiveSelf);
+        f.Gc.VideoWatchedToDoubleCash();
+        Assert.Equal(1000 + cash, GameConstants.TotalCoins);
     }
 
     [Theory]
@@ -213,9 +282,11 @@ public class LevelEndTests
         Assert.Equal(1, Prefs.GetInt("LicenseStatus"));
         Assert.Equal(3, Prefs.GetInt(GameConstants.UnlockedLevelsKey(0)));
         Assert.True(f.Gc.license[0].ActiveSelf);
-        GameConstants.TotalCoins = 10;
+        BroughtIntoTheLevel(10);
+        var mark = CoinLedger.Mark;
         f.Gc.LicenseReward();
         Assert.Equal(2010, GameConstants.TotalCoins);
+        Assert.Equal("+2000 Licence reward", Assert.Single(CoinLedger.Since(mark)).Describe());
         Assert.Equal(0, Prefs.GetInt(GameConstants.currentMode));
         Assert.Equal(3, Prefs.GetInt(GameConstants.currentLevel));
     }
@@ -225,7 +296,7 @@ public class LevelEndTests
     {
         var f = Running(5, configure: lc => lc.cashEarned = 150);
         var vehicle = f.Bus.GetComponent<VehicleController>()!;
-        GameConstants.TotalCoins = 0;
+        BroughtIntoTheLevel(0);
         vehicle.FuelTank = 57f;
         vehicle.FuelUsed = 5f;
         f.Gc.MakeReport();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busway.Content;
+using Busway.Gameplay;
 using Busway.Platform;
 using Busway.Scenes;
 using Busway.State;
@@ -80,9 +81,65 @@ public sealed class PlaythroughTests
         foreach (var label in new[] { "cash earned:", "fuel expense:", "hits(", "seat belt:", "time reward:", "total:" })
             Assert.Contains(r.ReportLines, l => l.Contains(label, StringComparison.Ordinal));
         var total = ReportTotal(r.ReportLines);
-        Assert.True(r.CoinsAfter >= r.CoinsBefore + total, $"coins {r.CoinsBefore} -> {r.CoinsAfter} but the report's total is {total}. {described}");
+        // the report accounts for every coin of the drive: its total is what the balance gained
+        Assert.True(r.CoinsAfter == r.CoinsBefore + total, $"coins {r.CoinsBefore} -> {r.CoinsAfter} but the report's total is {total}. {described}");
         var advances = level < LevelModes.LevelCounts[mode] - 1;
         Assert.Equal(advances ? progressBefore + 1 : progressBefore, Prefs.GetInt(progressKey, 0));
+    }
+
+    [Fact]
+    public void Taking_double_coins_on_the_first_city_report_doubles_the_total_and_the_balance_gains_exactly_what_the_report_says()
+    {
+        var host = global::Busway.Scenes.Playthrough.CreateHost(Content.Value, 4, 0);
+        Prefs.SetInt(GameConstants.totalCoins, 500);
+        var videos = new VideoThatPlays();
+        GameplayPorts.Ads = videos;
+        var mark = CoinLedger.Mark;
+
+        var r = global::Busway.Scenes.Playthrough.Run(host, GameSecondsCap);
+        Assert.True(r.Completed, global::Busway.Scenes.Playthrough.Describe(r));
+        var gc = GameplayController.instance!;
+        var report = ReportTotal(r.ReportLines);
+        Assert.Equal(r.CoinsBefore + report, r.CoinsAfter);
+        Assert.Equal("earned coins: " + Num(report), gc.coinsToDbl!.text);
+
+        Assert.True(host.Engine.GetSystem<UiSystem>().Click("DoubleCoinsButton"), host.Engine.GetSystem<UiSystem>().LastClickRefusal);
+        Assert.Equal(["2XCashGP_RV"], videos.Placements);
+        var doubled = int.Parse(gc.totalCashEarnedText!.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        Assert.Equal(2 * report, doubled);
+        Assert.Equal("earned coins: " + Num(doubled) + " (+" + Num(report) + " Double coins)", gc.coinsToDbl.text);
+        Assert.Equal(r.CoinsBefore + doubled, GameConstants.TotalCoins);
+        Assert.False(gc.doubleCoinsButton!.GameObject.ActiveSelf);
+        // every coin of the level was shown with its reason, and the shown changes add up to the report
+        var changes = CoinLedger.Since(mark);
+        Assert.All(changes, c => Assert.NotEqual(CoinLedger.UnnamedReason, c.Reason));
+        Assert.Equal(doubled, changes.Sum(c => c.Amount));
+        Assert.Contains(changes, c => c.Reason == GameplayController.DoubleCoinsReason && c.Amount == report);
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Adverts stay quiet, and every rewarded video plays to its end.</summary>
+    private sealed class VideoThatPlays : IAdsAndEvents
+    {
+        public readonly List<string> Placements = new();
+        public bool DoubleBannerAds => false;
+        public int UserReviewLevelNo => -1;
+        public void logSimpleEvent(string eventName) { }
+        public void logParameterizedEvent(string eventName, string parameterName, string value) { }
+        public void showBigBanner(string placement, int admobPosition, int maxPosition) { }
+        public void hideBigBanner() { }
+        public bool ShowInterestitial(string placement, Action? closed) => false;
+        public void showRewardedVideoAds(string placement, Action? completed, Action? failed)
+        {
+            Placements.Add(placement);
+            completed?.Invoke();
+        }
+        public void ShowStandardBanner(string placement, int admobPosition, int maxPosition, bool collapsible, bool adaptive) { }
+        public void hideBanner() { }
+        public void log(string message) { }
+        public int getUserReviewValue() => 0;
+        public void ShowRateUsDialog(int levelNo) { }
     }
 
     [Fact]

@@ -126,12 +126,13 @@ internal static class GameplayPanels
             ("SeatBeltViolationLabel", "SeatBeltViolationText", "Seat belt fine", GameplayIcons.SeatBelt, UiStyle.NegativeColor),
             ("TimeRewardLabel", "TimeRewardText", "Time bonus", GameplayIcons.Clock, UiStyle.AccentColor),
             ("SpeedStarCountLabel", "SpeedStarCountText", "Speed stars", GameplayIcons.Star, Gold),
+            ("RoadCoinsHeaderText", "RoadCoinsText", "On the road", GameplayIcons.Passenger, UiStyle.PositiveColor),
             ("TotalCashEarnedLabel", "TotalCashEarnedText", "TOTAL", GameplayIcons.Coin, Gold),
         ];
         for (var i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
-            var (label, figure) = ReportRow(popup.Panel, r.Label, r.Figure, r.Text, -120f - i * 74f, rowW, r.Icon, r.Tint);
+            var (label, figure) = ReportRow(popup.Panel, r.Label, r.Figure, r.Text, -116f - i * 70f, rowW, r.Icon, r.Tint);
             if (i == rows.Length - 1)
             {
                 label.Color = UiStyle.TextColor;
@@ -214,6 +215,29 @@ internal static class GameplayPanels
             ("LicenseRewardButton", "COLLECT", UiStyle.AccentColor, GameplayIcons.Coin),
             ("DoubleLicenseRewardButton", "2X", UiStyle.PositiveColor, GameplayIcons.Video));
         reward.Root.SetActive(false);
+    }
+
+    /// <summary>
+    /// The cards of the pop-ups and panels on these canvases (each pop-up's "Panel"): they keep clear of the banners
+    /// the game asks for.
+    /// </summary>
+    public static IEnumerable<GameObject> DialogCards(IEnumerable<GameObject> canvases)
+    {
+        foreach (var canvas in canvases)
+            for (var i = 0; i < canvas.Transform.ChildCount; i++)
+            {
+                var root = canvas.Transform.GetChild(i);
+                for (var j = 0; j < root.ChildCount; j++)
+                    if (root.GetChild(j).GameObject is { Name: "Panel" } card) yield return card;
+            }
+    }
+
+    /// <summary>The notes that show each change of the coin balance with its reason, above the panels; the wiring tells it the driving screen.</summary>
+    public static Canvas BuildCoinNotice()
+    {
+        var c = UiBuilder.Canvas("CoinNotices", 7);
+        c.GameObject.AddComponent<CoinNotice>();
+        return c;
     }
 
     /// <summary>The loading panel: opaque, over everything but the help.</summary>

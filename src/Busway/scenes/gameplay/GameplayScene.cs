@@ -82,10 +82,12 @@ public static class GameplayScene
             GameplayPopups.Build(gc).GameObject,
             GameplayPanels.Build(gc).GameObject,
             GameplayPopups.BuildNotice().GameObject,
+            GameplayPanels.BuildCoinNotice().GameObject,
             BuildHelp(shortcuts).GameObject,
             GameplayPanels.BuildLoading().GameObject,
         };
         var ui = new SceneIndex("gameplay scene", canvases);
+        Monetisation.KeepClearOfBanners.AddTo(GameplayPanels.DialogCards(canvases));
         GameplayWiring.Wire(gc, ui);
         LevelFlowWiring.Wire(gc, ui);
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;

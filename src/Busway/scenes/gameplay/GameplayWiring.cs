@@ -94,7 +94,10 @@ internal static class GameplayWiring
         gc.seatBeltViolationText = ui.Text("SeatBeltViolationText");
         gc.timeRewardText = ui.Text("TimeRewardText");
         gc.speedStarCountText = ui.Text("SpeedStarCountText");
+        gc.roadCoinsHeaderText = ui.Text("RoadCoinsHeaderText");
+        gc.roadCoinsText = ui.Text("RoadCoinsText");
         gc.totalCashEarnedText = ui.Text("TotalCashEarnedText");
+        ui.Get<CoinNotice>("CoinNotices").drivingScreen = ui.Go("BusCanvas");
         gc.coinsToDbl = ui.Text("CoinsToDoubleText");
         gc.doubleCoinsButton = ui.Button("DoubleCoinsButton");
         gc.nextButton = ui.Button("NextButton");

@@ -234,6 +234,10 @@ internal static class MenuScreens
         }
         UiBuilder.Button(panel, "UnlockLevelButton", "UNLOCK NEXT LEVEL", UiPlace.At(UiAnchor.Bottom, 0f, 60f, 620f, 120f), c.WatchLevelUnlock, Green,
             GameplayIcons.Video, 40f);
+        // the menu asks for a banner along the top: the heading, the back button and the grid keep clear of it
+        var parts = new List<GameObject>();
+        for (var i = 0; i < panel.Transform.ChildCount; i++) parts.Add(panel.Transform.GetChild(i).GameObject);
+        Monetisation.KeepClearOfBanners.AddTo(parts);
         panel.GameObject.SetActive(false);
         return (panel.GameObject, grid.GameObject);
     }
