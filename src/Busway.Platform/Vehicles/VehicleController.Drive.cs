@@ -135,7 +135,8 @@ public sealed partial class VehicleController
         // steering: wheels turn towards the wanted angle; the turn rate follows the wheel angle
         var kmhNow = MathF.Abs(newVF) * 3.6f;
         var wanted = steer * SteerLimitAt(kmhNow);
-        CurrentSteerAngle = MoveTowards(CurrentSteerAngle, wanted, SteerSpeed * dt);
+        var outward = MathF.Abs(wanted) > MathF.Abs(CurrentSteerAngle) && MathF.Sign(wanted) != -MathF.Sign(CurrentSteerAngle);
+        CurrentSteerAngle = MoveTowards(CurrentSteerAngle, wanted, (outward ? SteerSpeed : SteerReturnSpeed) * dt);
         var yawRate = 0f;
         if (grounded)
         {
