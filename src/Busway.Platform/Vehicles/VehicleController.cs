@@ -19,6 +19,9 @@ namespace Busway.Platform;
 /// towards <see cref="HighSpeedSteerAngle"/> as the speed rises to <see cref="HighSpeedSteerAngleAtSpeed"/>;
 /// the wheels turn out at <see cref="SteerSpeed"/> and run back at the faster <see cref="SteerReturnSpeed"/>.
 /// On the ground the turn rate follows the wheel angle alone, so straight wheels mean no turn at all; sideways sliding is cancelled every step (tyre grip) and the turn rate is held to what the tyres can carry.</item>
+/// <item>Surfaces: where the physics world says the ground under an axle drags (<see cref="PhysicsWorld.GroundDragAt"/>,
+/// a pavement), the vehicle slows, more so the faster it goes, but is never held; where the ground height
+/// under an axle steps (a kerb), the body's pitch takes a jolt.</item>
 /// <item>Engine: no drive while <see cref="EngineRunning"/> is off. Fuel (when <see cref="UseFuel"/>) is used
 /// only while driving, in proportion to the throttle, the speed and <see cref="FuelInput"/>; an empty tank
 /// kills the engine and raises <see cref="OutOfFuel"/> once. An engine stopped that way starts again by
@@ -277,6 +280,7 @@ public sealed partial class VehicleController : Behaviour
         CurrentSteerAngle = 0f;
         BodyRoll = BodyPitch = 0f;
         _rollRate = _pitchRate = 0f;
+        _frontGround = _rearGround = float.NaN;   // a placed bus feels no kerb on its first step
         _reverse = false;
         Gear = 1;
         _shiftLeft = 0f;

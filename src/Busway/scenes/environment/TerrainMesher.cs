@@ -19,8 +19,10 @@ internal static class TerrainMesher
     private const float ShoreHeight = 0.02f;
     private const float BayLineHeight = 0.035f;
 
-    public static readonly Color PavementColor = Color.FromBytes(200, 198, 190);
-    public static readonly Color KerbColor = Color.FromBytes(168, 166, 160);
+    // pavements are warm paving slabs edged with pale kerb stones, so they read as raised and apart
+    // from the grey concrete of forecourts and the terminal, which the bus drives on
+    public static readonly Color PavementColor = Color.FromBytes(206, 180, 152);
+    public static readonly Color KerbColor = Color.FromBytes(228, 226, 218);
     private static readonly Color SandColor = Color.FromBytes(214, 196, 150);
     private static readonly Color ParkGreen = Color.FromBytes(110, 160, 80);
     private static readonly Color PathColor = Color.FromBytes(196, 180, 146);
@@ -150,7 +152,7 @@ internal static class TerrainMesher
         b.AddQuad(new(x1, 0, z0), new(x1, 0, z1), new(x1, h, z1), new(x1, h, z0), Vector3.UnitX, KerbColor, uv, uv, uv, uv);
         const float band = 0.3f;
         var y = h + 0.004f;
-        var kerbTop = (KerbColor * 1.1f) with { a = 1f };
+        var kerbTop = KerbColor;
         b.AddGroundRect(new(k.X, y, z0 + band * 0.5f), k.Width, band, 0f, kerbTop, 0f, uv);
         b.AddGroundRect(new(k.X, y, z1 - band * 0.5f), k.Width, band, 0f, kerbTop, 0f, uv);
         b.AddGroundRect(new(x0 + band * 0.5f, y, k.Z), band, k.Depth - 2 * band, 0f, kerbTop, 0f, uv);

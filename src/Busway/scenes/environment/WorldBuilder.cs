@@ -17,6 +17,7 @@ public static class WorldBuilder
         var world = root.AddComponent<MapWorld>();
         world.Map = map;
         world.Roads = map.Roads.ToGraph();
+        world.Pavements = new PavementMap(map.Scenery.Blocks);
         if (applyLighting) root.Scene.Lighting = map.Lighting.ToSceneLighting();
 
         var grid = new ChunkGrid();
