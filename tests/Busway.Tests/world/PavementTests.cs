@@ -38,6 +38,13 @@ public class PavementTests
             Assert.Equal(0f, physics.GroundDragAt!(node.X, node.Z));
         }
 
+        // the terminal is a raised plaza: up off its roads, level on them, and every site of the map is on a road
+        var terminal = world.Map.Scenery.Pads.Single(p => p.Raised);
+        Assert.Equal(PavementMap.PlazaHeight, physics.GroundHeightAt(terminal.X, terminal.Z));
+        Assert.Equal(PavementMap.PlazaHeight, physics.GroundHeightAt(terminal.X - terminal.Width * 0.5f + 1.5f, terminal.Z + 20f));
+        foreach (var site in world.Map.Sites)
+            Assert.True(physics.GroundHeightAt(site.Position.X, site.Position.Z) == 0f, $"site {site.Id} stands on a pavement");
+
         world.GameObject.SetActive(false);
         Assert.Null(physics.GroundHeightAt);
         Assert.Null(physics.GroundDragAt);
