@@ -37,8 +37,8 @@ internal static class TerrainMesher
         var plaza = 0;
         foreach (var p in s.Pads)
         {
+            Pad(p, grid);   // a raised plaza keeps its pad beneath: it shows as the gutter between kerb and road
             if (p.Raised && pavements is not null && plaza < pavements.Plazas.Count) Plaza(pavements.Plazas[plaza++], p, grid);
-            else Pad(p, grid);
         }
         foreach (var b in s.Blocks) Block(b, grid);
         foreach (var p in s.Parks) Park(p, s.Blocks, grid);
