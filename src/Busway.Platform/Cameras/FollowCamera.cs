@@ -4,8 +4,11 @@ namespace Busway.Platform;
 
 /// <summary>
 /// A chase camera rig: keeps its object <see cref="FollowDistance"/> behind and <see cref="Height"/> above
-/// its <see cref="Target"/>, swings round behind it with a lag, looks a little ahead of it (more at speed)
-/// and leans with the vehicle's body roll. The rig's children (a pivot, then the camera) sit at local
+/// its <see cref="Target"/>, swings round behind it firmly, looks a little ahead of it (more at speed) and a
+/// little into a bend (by the target's turn rate), and leans with the vehicle's body roll. It never looks
+/// through a wall: when a solid collider on <see cref="ObstacleMask"/> stands on the line of sight from the
+/// target to where the camera would be, the camera comes in along that line to just short of it at once,
+/// and eases back out once the way is clear. The rig's children (a pivot, then the camera) sit at local
 /// zero, so shakes and nudges applied to them come on top of the follow. Runs in <see cref="LateUpdate"/>
 /// after the vehicle moved, smoothing in game time: while the time scale is 0 the camera holds still.
 /// The first frame, and any frame where the target jumped further than <see cref="SnapDistance"/> (a
@@ -18,6 +21,9 @@ public sealed class FollowCamera : Behaviour
     private Vector3 _position;
     private Vector3 _lastTargetPosition;
     private float _roll;
+    private float _lastTargetYaw;
+    private float _turnRate;
+    private float _pull = 1f;
 
     public Transform? Target;
 
@@ -40,10 +46,31 @@ public sealed class FollowCamera : Behaviour
     public float DistancePerKmh = 0.03f;
 
     /// <summary>How fast the camera closes on where it wants to be (per second; higher is stiffer).</summary>
-    public float PositionDamping = 6f;
+    public float PositionDamping = 12f;
 
-    /// <summary>How fast it swings round behind the target (per second).</summary>
-    public float RotationDamping = 3f;
+    /// <summary>How fast it swings round behind the target (per second): firm enough that a bend never turns the bus side-on in the picture.</summary>
+    public float RotationDamping = 8f;
+
+    /// <summary>Seconds of the target's turn rate the view aims ahead into a bend (0: straight behind).</summary>
+    public float TurnLookSeconds = 0.35f;
+
+    /// <summary>The most the view aims into a bend, in degrees.</summary>
+    public float MaxTurnLook = 12f;
+
+    /// <summary>Layers whose solid colliders the camera never looks through.</summary>
+    public int ObstacleMask = Physics.AllLayers;
+
+    /// <summary>Metres the camera keeps in front of an obstacle on its line of sight.</summary>
+    public float ObstacleClearance = 0.6f;
+
+    /// <summary>The closest, in metres along the ground, an obstacle can pull the camera to its target.</summary>
+    public float MinPullDistance = 2.5f;
+
+    /// <summary>The view aims this many degrees into the current bend (positive: to the right).</summary>
+    public float TurnLookDegrees { get; private set; }
+
+    /// <summary>True while an obstacle holds the camera in closer than it wants to be.</summary>
+    public bool PulledIn { get; private set; }
 
     /// <summary>Fraction of the vehicle's body roll the camera leans by.</summary>
     public float RollFactor = 0.35f;
@@ -74,6 +101,8 @@ public sealed class FollowCamera : Behaviour
         {
             _yaw = targetYaw;
             _roll = 0f;
+            _turnRate = 0f;
+            _pull = 1f;
             _position = Desired(targetPos, _yaw, kmh);
             _placed = true;
         }
@@ -85,20 +114,48 @@ public sealed class FollowCamera : Behaviour
             _position = Vector3.Lerp(_position, desired, 1f - MathF.Exp(-PositionDamping * dt));
             var wantedRoll = (Vehicle?.BodyRoll ?? 0f) * RollFactor;
             _roll += (wantedRoll - _roll) * (1f - MathF.Exp(-4f * dt));
+            var rate = LerpAngle(0f, targetYaw - _lastTargetYaw, 1f) / dt;
+            _turnRate += (rate - _turnRate) * (1f - MathF.Exp(-5f * dt));
         }
         else
         {
             return; // paused: hold still
         }
+        _lastTargetYaw = targetYaw;
 
         if (_position.Y < targetPos.Y + 0.5f) _position.Y = targetPos.Y + 0.5f;
+        var pivot = targetPos + new Vector3(0f, LookHeight, 0f);
+        var shown = Unblocked(pivot, _position, dt);
         var ahead = new Vector3(MathF.Sin(targetYaw), 0f, MathF.Cos(targetYaw)) * (LookAhead * MathF.Min(kmh / 60f, 1f));
-        var look = targetPos + new Vector3(0f, LookHeight, 0f) + ahead;
-        Transform.Position = _position;
-        var dir = look - _position;
+        var look = pivot + ahead;
+        Transform.Position = shown;
+        var dir = look - shown;
         if (dir.LengthSquared() < 1e-6f) return;
-        var rotation = Transform.LookRotation(dir, Vector3.UnitY);
+        var limit = MaxTurnLook * (MathF.PI / 180f);
+        var bend = signedKmh > 1f ? Math.Clamp(_turnRate * TurnLookSeconds, -limit, limit) : 0f;
+        TurnLookDegrees = bend * (180f / MathF.PI);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bend) * Transform.LookRotation(dir, Vector3.UnitY);
         Transform.Rotation = rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _roll * (MathF.PI / 180f));
+    }
+
+    /// <summary>
+    /// Where the camera may stand on the way from <paramref name="pivot"/> to <paramref name="wanted"/>: short of
+    /// the first solid obstacle at once, easing back out (never past an obstacle) once the line is clear.
+    /// </summary>
+    private Vector3 Unblocked(Vector3 pivot, Vector3 wanted, float dt)
+    {
+        var flat = new Vector3(wanted.X - pivot.X, 0f, wanted.Z - pivot.Z).Length();
+        var allowed = 1f;
+        var world = Engine.Current.FindSystem<PhysicsWorld>();
+        if (flat > 1e-3f && world is not null
+            && world.Linecast(pivot, wanted + (wanted - pivot) * (ObstacleClearance / flat), out var hit, ObstacleMask, Vehicle?.Body))
+        {
+            var keep = MathF.Max(MathF.Min(MinPullDistance, flat), hit.Distance - ObstacleClearance);
+            allowed = Math.Clamp(keep / flat, 0f, 1f);
+        }
+        _pull = allowed < _pull ? allowed : MathF.Min(allowed, _pull + (1f - MathF.Exp(-3f * dt)) * (1f - _pull) + 0.2f * dt);
+        PulledIn = _pull < 0.999f;
+        return pivot + (wanted - pivot) * _pull;
     }
 
     private Vector3 Desired(Vector3 target, float yaw, float kmh)

@@ -6,7 +6,7 @@ using PVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Busway.Platform;
 
 /// <summary>
-/// Queries on the ground plane: ray casts and circle overlaps. They see the world as of the last step plus
+/// Queries on the ground plane: ray casts, line casts (a segment between two points) and circle overlaps. They see the world as of the last step plus
 /// the changes queued since (applied first, except while contact callbacks run). Heights are ignored: a ray
 /// runs along the plane (the vertical part of its direction is dropped) and a sphere is a circle. A ray that
 /// starts inside a shape does not hit that shape. Both allocate nothing.
@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly QueryReportFixtureDelegate _queryCallback;
     private int _queryMask;
     private bool _queryTriggers;
+    private Rigidbody? _queryIgnore;
     private Collider? _rayHit;
     private PVec _rayPoint, _rayNormal;
     private float _rayFraction;
@@ -56,6 +57,29 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Looks along the plane from <paramref name="from"/> to <paramref name="to"/> for a solid collider on a layer
+    /// in <paramref name="layerMask"/>; true with the one nearest <paramref name="from"/>. Triggers are never seen,
+    /// nor the colliders of <paramref name="ignore"/> (the body the line starts from). Like a ray, the line keeps
+    /// <paramref name="from"/>'s height in the hit point and measures on the plane.
+    /// </summary>
+    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, int layerMask = Physics.AllLayers, Rigidbody? ignore = null)
+    {
+        hit = default;
+        var d = to - from;
+        var length = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (!(length > 1e-6f) || !float.IsFinite(length)) return false;
+        _queryIgnore = ignore;
+        try
+        {
+            return Raycast(from, d, out hit, length, layerMask, hitTriggers: false);
+        }
+        finally
+        {
+            _queryIgnore = null;
+        }
+    }
+
+    /// <summary>
     /// Adds to <paramref name="results"/> every collider on a layer in <paramref name="layerMask"/> whose shape
     /// reaches within <paramref name="radius"/> of the point on the plane; returns how many were added.
     /// </summary>
@@ -84,7 +108,8 @@ public sealed partial class PhysicsWorld
     }
 
     private bool Accepts(Fixture f) =>
-        f.Tag is Collider c && (_queryTriggers || !f.IsSensor) && ((_queryMask >> c.GameObject.Layer) & 1) != 0;
+        f.Tag is Collider c && (_queryTriggers || !f.IsSensor) && ((_queryMask >> c.GameObject.Layer) & 1) != 0
+        && (_queryIgnore is null || !ReferenceEquals(c.AttachedRigidbody, _queryIgnore));
 
     private float OnRayHit(Fixture fixture, PVec point, PVec normal, float fraction)
     {

@@ -80,6 +80,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Optional ground height at a world (x, z); when set it replaces <see cref="Rigidbody.GroundHeight"/>.</summary>
     public Func<float, float, float>? GroundHeightAt { get; set; }
 
+    /// <summary>
+    /// Optional extra rolling resistance of the surface at a world (x, z), as a share of the weight: 0 on a
+    /// carriageway, more on a pavement or a verge. Vehicles read it under their axles (see <see cref="VehicleController"/>).
+    /// </summary>
+    public Func<float, float, float>? GroundDragAt { get; set; }
+
     public int RigidbodyCount => _bodies.Count;
     public int ColliderCount => _live.Count;
 

@@ -15,6 +15,13 @@ public sealed partial class VehicleController
     private float _shiftLeft;
     private float _rollRate, _pitchRate;
     private float _rpmTarget;
+    private float _frontGround = float.NaN, _rearGround = float.NaN;
+
+    /// <summary>Nose pitch rate in degrees per second given by a step of one metre under an axle at 5 m/s (a kerb's jolt).</summary>
+    public float KerbJolt = 240f;
+
+    /// <summary>The surface drag under the axles this step, as a share of the weight (0 on the road).</summary>
+    public float SurfaceDrag { get; private set; }
 
     /// <summary>Seconds a shift cuts the drive.</summary>
     public float ShiftTime = 0.3f;
@@ -54,6 +61,7 @@ public sealed partial class VehicleController
         {
             SignedSpeed = 0f;
             LateralSpeed = 0f;
+            _frontGround = float.NaN;
             UpdateRpm(0f, dt);
             SettleLean(0f, 0f, dt);
             return;
@@ -96,8 +104,9 @@ public sealed partial class VehicleController
         var along = vF * dir;               // speed in the drive direction
         var limit = (_reverse ? MathF.Min(ReverseMaxSpeed, _maxSpeed) : _maxSpeed) / 3.6f;
 
-        // resistances (never push the vehicle the other way)
-        var resist = RollingResistance * Gravity + AirDrag * vF * vF / mass;
+        // resistances (never push the vehicle the other way); a pavement drags more the faster it is taken
+        SampleSurface(fwd, vF, grounded);
+        var resist = (RollingResistance + SurfaceDrag * (1f + MathF.Abs(vF) / 10f)) * Gravity + AirDrag * vF * vF / mass;
         if (engineOn && drive <= 0.01f && Gear != 0) resist += EngineBraking;
         if (MathF.Abs(vF) < 0.01f) resist = 0f;
 
@@ -135,7 +144,8 @@ public sealed partial class VehicleController
         // steering: wheels turn towards the wanted angle; the turn rate follows the wheel angle
         var kmhNow = MathF.Abs(newVF) * 3.6f;
         var wanted = steer * SteerLimitAt(kmhNow);
-        CurrentSteerAngle = MoveTowards(CurrentSteerAngle, wanted, SteerSpeed * dt);
+        var outward = MathF.Abs(wanted) > MathF.Abs(CurrentSteerAngle) && MathF.Sign(wanted) != -MathF.Sign(CurrentSteerAngle);
+        CurrentSteerAngle = MoveTowards(CurrentSteerAngle, wanted, (outward ? SteerSpeed : SteerReturnSpeed) * dt);
         var yawRate = 0f;
         if (grounded)
         {
@@ -180,6 +190,34 @@ public sealed partial class VehicleController
         var sampler = Engine.Current.FindSystem<PhysicsWorld>()?.GroundHeightAt;
         var ground = sampler?.Invoke(p.X, p.Z) ?? body.GroundHeight;
         return p.Y - ground < 0.15f;
+    }
+
+    /// <summary>
+    /// Reads the ground under both axles: the surface drag (each axle counts half) and, where the ground
+    /// height under an axle steps (a kerb), a jolt of the body's pitch: the nose lifts as the front wheels
+    /// climb and dips as the rear ones do, the other way round coming down.
+    /// </summary>
+    private void SampleSurface(Vector3 fwd, float vF, bool grounded)
+    {
+        var world = Engine.Current.FindSystem<PhysicsWorld>();
+        var p = Transform.Position;
+        var half = fwd * (MathF.Max(0.5f, Wheelbase) * 0.5f);
+        float fx = p.X + half.X, fz = p.Z + half.Z, rx = p.X - half.X, rz = p.Z - half.Z;
+        var drag = world?.GroundDragAt;
+        SurfaceDrag = drag is null ? 0f : MathF.Max(0f, (drag(fx, fz) + drag(rx, rz)) * 0.5f);
+        var height = world?.GroundHeightAt;
+        if (height is null) return;
+        float front = height(fx, fz), rear = height(rx, rz);
+        if (grounded && float.IsFinite(_frontGround))
+        {
+            var pace = Math.Clamp(MathF.Abs(vF) / 5f, 0.3f, 1.5f);
+            var stepFront = front - _frontGround;
+            var stepRear = rear - _rearGround;
+            if (MathF.Abs(stepFront) > 0.02f) _pitchRate -= stepFront * KerbJolt * pace;
+            if (MathF.Abs(stepRear) > 0.02f) _pitchRate += stepRear * KerbJolt * pace;
+        }
+        _frontGround = front;
+        _rearGround = rear;
     }
 
     private void SetReverse(bool on)

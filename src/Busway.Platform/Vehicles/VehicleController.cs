@@ -17,7 +17,11 @@ namespace Busway.Platform;
 /// gently down to it. <see cref="MaxEngineTorque"/> sets the pull, <see cref="BrakeTorque"/> the brakes.</item>
 /// <item>Steering turns the front wheels at most <see cref="SteerAngle"/> degrees at a standstill, narrowing
 /// towards <see cref="HighSpeedSteerAngle"/> as the speed rises to <see cref="HighSpeedSteerAngleAtSpeed"/>;
-/// sideways sliding is cancelled every step (tyre grip) and the turn rate is held to what the tyres can carry.</item>
+/// the wheels turn out at <see cref="SteerSpeed"/> and run back at the faster <see cref="SteerReturnSpeed"/>.
+/// On the ground the turn rate follows the wheel angle alone, so straight wheels mean no turn at all; sideways sliding is cancelled every step (tyre grip) and the turn rate is held to what the tyres can carry.</item>
+/// <item>Surfaces: where the physics world says the ground under an axle drags (<see cref="PhysicsWorld.GroundDragAt"/>,
+/// a pavement), the vehicle slows, more so the faster it goes, but is never held; where the ground height
+/// under an axle steps (a kerb), the body's pitch takes a jolt.</item>
 /// <item>Engine: no drive while <see cref="EngineRunning"/> is off. Fuel (when <see cref="UseFuel"/>) is used
 /// only while driving, in proportion to the throttle, the speed and <see cref="FuelInput"/>; an empty tank
 /// kills the engine and raises <see cref="OutOfFuel"/> once. An engine stopped that way starts again by
@@ -175,8 +179,11 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>Speed in km/h at which full lock has narrowed to <see cref="HighSpeedSteerAngle"/>.</summary>
     public float HighSpeedSteerAngleAtSpeed = 100f;
 
-    /// <summary>How fast the front wheels turn, in degrees per second.</summary>
-    public float SteerSpeed = 80f;
+    /// <summary>How fast the front wheels turn away from straight ahead, in degrees per second.</summary>
+    public float SteerSpeed = 90f;
+
+    /// <summary>How fast the front wheels come back towards straight ahead, in degrees per second (faster than they turn out, as a wheel let go runs back).</summary>
+    public float SteerReturnSpeed = 180f;
 
     /// <summary>Distance between the axles in metres (sets the turning circle).</summary>
     public float Wheelbase = 6.2f;
@@ -238,11 +245,16 @@ public sealed partial class VehicleController : Behaviour
 
     public Rigidbody? Body => _body is { IsDestroyed: false } ? _body : _body = GetComponent<Rigidbody>();
 
-    /// <summary>Full-lock wheel angle at <paramref name="kmh"/>: from <see cref="SteerAngle"/> narrowing linearly to the high-speed angle.</summary>
+    /// <summary>
+    /// Full-lock wheel angle at <paramref name="kmh"/>: from <see cref="SteerAngle"/> narrowing to the high-speed
+    /// angle on a gentle ease-out curve: at half the speed five eighths of the narrowing is done, so a held key
+    /// at town speed turns a street corner rather than a hairpin while a crawl still gets nearly full lock.
+    /// </summary>
     public float SteerLimitAt(float kmh)
     {
         var at = HighSpeedSteerAngleAtSpeed;
         var t = at <= 0f ? 1f : Math.Clamp(MathF.Abs(kmh) / at, 0f, 1f);
+        t *= 1.5f - 0.5f * t;
         return SteerAngle + (HighSpeedSteerAngle - SteerAngle) * t;
     }
 
@@ -280,6 +292,7 @@ public sealed partial class VehicleController : Behaviour
         CurrentSteerAngle = 0f;
         BodyRoll = BodyPitch = 0f;
         _rollRate = _pitchRate = 0f;
+        _frontGround = _rearGround = float.NaN;   // a placed bus feels no kerb on its first step
         _reverse = false;
         Gear = 1;
         _shiftLeft = 0f;

@@ -57,7 +57,7 @@ public sealed class VehicleInputs : IEngineSystem
 {
     private float _keyThrottleTarget, _keyBrakeTarget, _keySteerTarget;
     private float _keyThrottle, _keyBrake, _keySteer;
-    private float _padThrottle, _padBrake, _padSteer;
+    private float _padThrottle, _padBrake, _padSteer, _padSteerTarget;
     private float _wheel;
 
     /// <summary>The current engine's controls.</summary>
@@ -65,8 +65,17 @@ public sealed class VehicleInputs : IEngineSystem
 
     public PedalButton Gas { get; } = new("Gas");
     public PedalButton Brake { get; } = new("Brake");
-    public PedalButton SteerLeft { get; } = new("Left") { RiseRate = 2.5f, FallRate = 4f };
-    public PedalButton SteerRight { get; } = new("Right") { RiseRate = 2.5f, FallRate = 4f };
+    public PedalButton SteerLeft { get; } = new("Left") { RiseRate = SteerBuildRate, FallRate = SteerReturnRate };
+    public PedalButton SteerRight { get; } = new("Right") { RiseRate = SteerBuildRate, FallRate = SteerReturnRate };
+
+    /// <summary>
+    /// How fast held steering builds up, per second of game time: a key, an arrow button or a flicked pad
+    /// stick reaches full steering in about 0.35 s, so a short tap makes a small correction rather than a swerve.
+    /// </summary>
+    public const float SteerBuildRate = 1f / 0.35f;
+
+    /// <summary>How fast steering falls back when let go (or turned the other way): centred in an eighth of a second.</summary>
+    public const float SteerReturnRate = 8f;
 
     public ControlLayout Layout { get; set; } = ControlLayout.TouchButtons;
 
@@ -87,14 +96,24 @@ public sealed class VehicleInputs : IEngineSystem
     /// <summary>Brake, 0–1: the brake pedal, the keys and the pad's left trigger, whichever is most.</summary>
     public float BrakeInput => MathF.Max(Brake.Input, MathF.Max(_keyBrake, _padBrake));
 
-    /// <summary>Steering, −1 … 1: the on-screen steering of the layout plus keys and pad, clamped.</summary>
+    /// <summary>
+    /// Steering, −1 … 1: the on-screen steering of the layout plus keys and pad, clamped. The held sources
+    /// (keys, arrows, pad) count through a soft curve, so the first part of the build-up steers gently.
+    /// </summary>
     public float SteerInput
     {
         get
         {
-            var screen = Layout == ControlLayout.SteeringWheel ? _wheel : SteerRight.Input - SteerLeft.Input;
-            return Math.Clamp(screen + _keySteer + _padSteer, -1f, 1f);
+            var screen = Layout == ControlLayout.SteeringWheel ? _wheel : Soft(SteerRight.Input) - Soft(SteerLeft.Input);
+            return Math.Clamp(screen + Soft(_keySteer) + Soft(_padSteer), -1f, 1f);
         }
+    }
+
+    /// <summary>Eases a held steering value in: 0.25 of the way counts 0.16, half counts half, full counts full.</summary>
+    private static float Soft(float v)
+    {
+        var a = MathF.Abs(v);
+        return MathF.Sign(v) * a * a * (3f - 2f * a);
     }
 
     /// <summary>Lets go of every button, key and pad input and centres the wheel; all values read 0.</summary>
@@ -107,7 +126,7 @@ public sealed class VehicleInputs : IEngineSystem
         _wheel = 0f;
         _keyThrottleTarget = _keyBrakeTarget = _keySteerTarget = 0f;
         _keyThrottle = _keyBrake = _keySteer = 0f;
-        _padThrottle = _padBrake = _padSteer = 0f;
+        _padThrottle = _padBrake = _padSteer = _padSteerTarget = 0f;
     }
 
     /// <summary>
@@ -130,11 +149,11 @@ public sealed class VehicleInputs : IEngineSystem
             _padThrottle = Math.Clamp(input.GetAxis(PadAxis.RightTrigger), 0f, 1f);
             _padBrake = Math.Clamp(input.GetAxis(PadAxis.LeftTrigger), 0f, 1f);
             var x = input.GetAxis(PadAxis.LeftX);
-            _padSteer = MathF.Abs(x) < 0.15f ? 0f : MathF.Sign(x) * (MathF.Abs(x) - 0.15f) / 0.85f;
+            _padSteerTarget = MathF.Abs(x) < 0.15f ? 0f : MathF.Sign(x) * (MathF.Abs(x) - 0.15f) / 0.85f;
         }
         else
         {
-            _padThrottle = _padBrake = _padSteer = 0f;
+            _padThrottle = _padBrake = _padSteer = _padSteerTarget = 0f;
         }
     }
 
@@ -150,9 +169,15 @@ public sealed class VehicleInputs : IEngineSystem
         SteerRight.Step(dt);
         _keyThrottle = Approach(_keyThrottle, _keyThrottleTarget, 4f * dt, 6f * dt);
         _keyBrake = Approach(_keyBrake, _keyBrakeTarget, 5f * dt, 8f * dt);
-        // steering keys ease in; letting go (or turning the other way) recentres faster
-        var back = _keySteerTarget == 0f || MathF.Sign(_keySteerTarget) != MathF.Sign(_keySteer);
-        _keySteer = MoveTowards(_keySteer, _keySteerTarget, (back ? 5f : 2.5f) * dt);
+        _keySteer = SteerTowards(_keySteer, _keySteerTarget, dt);
+        _padSteer = SteerTowards(_padSteer, _padSteerTarget, dt);
+    }
+
+    /// <summary>Held steering builds up at <see cref="SteerBuildRate"/>; towards the centre it moves at <see cref="SteerReturnRate"/>.</summary>
+    private static float SteerTowards(float value, float target, float dt)
+    {
+        var outward = MathF.Abs(target) > MathF.Abs(value) && (value == 0f || MathF.Sign(target) == MathF.Sign(value));
+        return MoveTowards(value, target, (outward ? SteerBuildRate : SteerReturnRate) * dt);
     }
 
     private static float Approach(float value, float target, float up, float down) =>

@@ -248,6 +248,7 @@ public static class BusBuilder
         follow.FollowDistance = s.Length * 0.75f + 5f;
         follow.Height = s.Height + 1.6f;
         follow.LookHeight = s.Height * 0.6f;
+        follow.ObstacleMask = 1 << BusController.SparksLayer;   // the solid scenery: buildings, posts, shelters, trees, fences
         var pivot = new GameObject("Pivot", rig.Transform);
         var camObject = new GameObject("Camera", pivot.Transform);
         var cam = camObject.AddComponent<Camera>();

@@ -47,6 +47,21 @@ public class QueryTests
         Assert.False(Queries.Raycast(Vector3.Zero, Vector3.UnitY, out _));   // nothing on the plane points straight up
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 30f, false, "near", 9f)]     // through a wall and past it: the nearer wall counts
+    [InlineData(0f, 0f, 0f, 8.5f, false, null, 0f)]      // ends short of the wall; the stop zone on the way is a trigger
+    [InlineData(-3f, 0f, -30f, 0f, false, "car", 4f)]    // meets the car's flank
+    [InlineData(-3f, 0f, -30f, 0f, true, null, 0f)]      // the same line told to ignore the car's body
+    public void A_line_between_two_points_finds_the_solid_collider_nearest_its_start(
+        float fromX, float fromZ, float toX, float toZ, bool ignoreCar, string? expected, float distance)
+    {
+        Street();
+        var car = Busway.Platform.GameObject.Find("car")!.GetComponent<Rigidbody>();
+        var hits = Queries.Linecast(new Vector3(fromX, 1f, fromZ), new Vector3(toX, 3f, toZ), out var hit, ignore: ignoreCar ? car : null);
+        Assert.Equal(expected, hits ? hit.Collider.Name : null);
+        if (hits) Assert.Equal(distance, hit.Distance, 3);
+    }
+
     [Fact]
     public void An_overlap_finds_every_shape_that_reaches_into_the_circle()
     {

@@ -68,6 +68,105 @@ public class CameraTests
         Assert.Equal(held, camGo.Transform.Position);
     }
 
+    private static FollowCamera Chase(DriveRig rig)
+    {
+        var follow = new GameObject("cam").AddComponent<FollowCamera>();
+        follow.Target = rig.Bus.Transform;
+        follow.Vehicle = rig.Vehicle;
+        follow.FollowDistance = 14f;
+        follow.Height = 4.6f;
+        follow.LookHeight = 1.8f;
+        return follow;
+    }
+
+    /// <summary>Degrees from straight behind the bus to where the camera stands, positive on the bus's left.</summary>
+    private static float SwingBehind(DriveRig rig, FollowCamera cam)
+    {
+        var offset = cam.Transform.Position - rig.Bus.Transform.Position;
+        var f = rig.Bus.Transform.Forward;
+        var back = MathF.Atan2(-f.X, -f.Z);
+        return EulerMath.Signed((MathF.Atan2(offset.X, offset.Z) - back) * (180f / MathF.PI));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Round_a_bend_the_chase_camera_stays_close_behind_and_looks_into_the_turn(float steer)
+    {
+        var rig = new DriveRig();
+        var cam = Chase(rig);
+        rig.Vehicle.MaxSpeed = 30f;
+        rig.GetUpTo(30f);
+        rig.Vehicle.ThrottleInput = 1f;
+        rig.Vehicle.SteerInput = steer;
+        rig.Run(3f);
+
+        var swing = SwingBehind(rig, cam);
+        Assert.True(MathF.Abs(swing) < 6f, $"the camera trails {swing:0.0} degrees off the bus's tail in a bend");
+        // the view turns towards the inside of the bend, a little: right in a right-hand bend
+        Assert.InRange(cam.TurnLookDegrees * steer, 3f, cam.MaxTurnLook);
+        var toBus = rig.Bus.Transform.Position - cam.Transform.Position;
+        var f = cam.Transform.Forward;
+        var aim = EulerMath.Signed((MathF.Atan2(f.X, f.Z) - MathF.Atan2(toBus.X, toBus.Z)) * (180f / MathF.PI));
+        Assert.True(aim * steer > 2f, $"the view aims {aim:0.0} degrees from the bus, not into the bend");
+
+        rig.Vehicle.SteerInput = 0f;
+        rig.Run(2f);
+        Assert.True(MathF.Abs(cam.TurnLookDegrees) < 0.5f, "on the straight the view looks straight ahead again");
+    }
+
+    [Fact]
+    public void The_chase_camera_never_looks_through_a_wall_behind_the_bus_nor_past_posts()
+    {
+        var rig = new DriveRig();
+        var wall = new GameObject("wall") { Layer = 9 };
+        wall.Transform.Position = new Vector3(0f, 0f, -9f);          // 9 m behind the bus; the camera wants 14
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(30f, 4f, 1f);
+        for (var z = 12f; z <= 90f; z += 6f)
+            foreach (var x in (ReadOnlySpan<float>)[-5f, 5f])
+            {
+                var post = new GameObject("post") { Layer = 9 };
+                post.Transform.Position = new Vector3(x, 0f, z);
+                post.AddComponent<SphereCollider>().Radius = 0.3f;
+            }
+        var cam = Chase(rig);
+        cam.ObstacleMask = 1 << 9;
+
+        var worst = "";
+        var frames = 0;
+        void Check()
+        {
+            frames++;
+            var pivot = rig.Bus.Transform.Position + new Vector3(0f, cam.LookHeight, 0f);
+            if (worst.Length == 0 && Busway.Platform.Physics.Linecast(pivot, cam.Transform.Position, out var hit, ignore: rig.Body))
+                worst = $"frame {frames}: {hit.Collider.Name} between the bus at {rig.Position} and the camera at {cam.Transform.Position}";
+        }
+
+        rig.Run(0.5f, Check);
+        Assert.True(cam.PulledIn);
+        Assert.True(cam.Transform.Position.Z > -8.5f, $"camera at z = {cam.Transform.Position.Z}, beyond the wall's face");
+        // pull away, weave between the posts, then run on
+        rig.Vehicle.MaxSpeed = 35f;
+        rig.Vehicle.ThrottleInput = 1f;
+        rig.Run(4f, Check);
+        rig.Vehicle.SteerInput = 0.7f;
+        rig.Run(1.2f, Check);
+        rig.Vehicle.SteerInput = -0.7f;
+        rig.Run(2f, Check);
+        rig.Vehicle.SteerInput = 0f;
+        rig.Run(6f, Check);
+        Assert.True(worst.Length == 0, worst);
+
+        // once clear of everything the camera is back at its full distance
+        rig.Vehicle.ThrottleInput = 0f;
+        rig.Vehicle.BrakeInput = 1f;
+        rig.Run(4f, Check);
+        Assert.False(cam.PulledIn);
+        var behind = -Vector3.Dot(cam.Transform.Position - rig.Position, rig.Bus.Transform.Forward);
+        Assert.InRange(behind, 13f, 15f);
+    }
+
     [Fact]
     public void The_chase_camera_jumps_with_a_reset_instead_of_flying_across_the_map()
     {

@@ -120,7 +120,9 @@ public class VehicleControllerTests
         var fast = SettledLock(80f);
         Assert.True(slow > middle && middle > fast, $"lock at 10/40/80 km/h: {slow}/{middle}/{fast}");
         Assert.InRange(fast, 9f, 12f);
-        Assert.InRange(slow, 32f, 38f);
+        Assert.InRange(slow, 29f, 38f);
+        // the narrowing is felt at town speed already: at half the speed more than half of it is done
+        Assert.True(middle < 22f, $"lock at 40 km/h is {middle}, hardly narrower than at a standstill");
     }
 
     [Fact]

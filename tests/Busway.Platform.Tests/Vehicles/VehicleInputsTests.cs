@@ -82,6 +82,13 @@ public class VehicleInputsTests
         Assert.Equal(0.6f, inputs.ThrottleInput, 3);
         engine.Input.SetAxis(PadAxis.LeftX, -1f);
         inputs.ReadKeyboardAndPad(engine.Input);
+        engine.Tick(0.1f);
+        Assert.InRange(inputs.SteerInput, -0.6f, -0.05f);   // a flicked stick builds up, not slams to full lock
+        for (var i = 0; i < 10; i++)
+        {
+            inputs.ReadKeyboardAndPad(engine.Input);
+            engine.Tick(0.05f);
+        }
         Assert.Equal(-1f, inputs.SteerInput, 3);
     }
 

@@ -171,8 +171,13 @@ public static class MapContent
             f.Float("height", 1.2f, 0.4f, 4f), f.Color("color", Color.FromBytes(120, 88, 60)), f.At)),
         Props = m.List("props", p => new Prop(p.Enum<PropKind>("kind"), X(p, a), Z(p, a), Yaw(p),
             p.Has("color") ? p.Color("color") : null, p.Float("width", 0f, 0f, 100f), p.Float("depth", 0f, 0f, 100f), p.At)),
-        Pads = m.List("pads", p => new Pad(X(p, a), Z(p, a), p.Float("width", 2f, 1000f), p.Float("depth", 2f, 1000f), Yaw(p),
-            p.Enum("surface", GroundKind.Concrete), p.At)),
+        Pads = m.List("pads", p =>
+        {
+            var pad = new Pad(X(p, a), Z(p, a), p.Float("width", 2f, 1000f), p.Float("depth", 2f, 1000f), Yaw(p),
+                p.Enum("surface", GroundKind.Concrete), p.At, p.Bool("raised", false));
+            if (pad.Raised && pad.Yaw != 0f) throw p.Error("raised", "a raised pad must lie square to the map (yaw 0)");
+            return pad;
+        }),
         Blocks = m.List("blocks", b => new Block(X(b, a), Z(b, a), b.Float("width", 4f, 1000f), b.Float("depth", 4f, 1000f),
             b.Float("height", 0.15f, 0.05f, 0.5f), b.At)),
         Parks = m.List("parks", p => new Park(X(p, a), Z(p, a), p.Float("width", 4f, 1000f), p.Float("depth", 4f, 1000f), p.At)),

@@ -173,8 +173,11 @@ public sealed record Fence(IReadOnlyList<Vector2> Path, float Height, Color Colo
 /// <summary>A placed object; <see cref="Width"/> and <see cref="Depth"/> size canopies and booths (0 keeps the kind's own).</summary>
 public sealed record Prop(PropKind Kind, float X, float Z, float Yaw, Color? Color, float Width, float Depth, SourceMark At);
 
-/// <summary>A flat paved area (forecourts, the terminal, car parks).</summary>
-public sealed record Pad(float X, float Z, float Width, float Depth, float Yaw, GroundKind Surface, SourceMark At);
+/// <summary>
+/// A flat paved area (forecourts, the terminal, car parks). A <see cref="Raised"/> pad is a plaza: what of it
+/// lies off the roads running across it stands a kerb's height up, as a pavement does (square to the map only).
+/// </summary>
+public sealed record Pad(float X, float Z, float Width, float Depth, float Yaw, GroundKind Surface, SourceMark At, bool Raised = false);
 
 /// <summary>A city block: a raised pavement slab with kerbs; buildings and parks stand on it.</summary>
 public sealed record Block(float X, float Z, float Width, float Depth, float Height, SourceMark At);

@@ -15,11 +15,35 @@ public sealed class MapWorld : Behaviour
     public MapData Map { get; internal set; } = null!;
     public RoadGraph Roads { get; internal set; } = null!;
 
+    /// <summary>The raised pavements; while this map is enabled the physics reads its ground height and drag from them.</summary>
+    public PavementMap Pavements { get; internal set; } = new([]);
+
+    private Func<float, float, float>? _height, _drag;
+
     /// <summary>Merged static renderers the build made.</summary>
     public int StaticRenderers { get; internal set; }
 
     /// <summary>Solid colliders the build made.</summary>
     public int Colliders { get; internal set; }
+
+    protected override void OnEnable()
+    {
+        var physics = Engine.Current.GetSystem<PhysicsWorld>();
+        // read through the property: the builder fills the pavements in after the component is added
+        _height ??= (x, z) => Pavements.HeightAt(x, z);
+        _drag ??= (x, z) => Pavements.DragAt(x, z);
+        physics.GroundHeightAt = _height;
+        physics.GroundDragAt = _drag;
+    }
+
+    protected override void OnDisable()
+    {
+        var physics = Engine.HasCurrent ? Engine.Current.FindSystem<PhysicsWorld>() : null;
+        if (physics is null) return;
+        // leave alone a ground another map has put in place since
+        if (ReferenceEquals(physics.GroundHeightAt, _height)) physics.GroundHeightAt = null;
+        if (ReferenceEquals(physics.GroundDragAt, _drag)) physics.GroundDragAt = null;
+    }
 
     /// <summary>The built map among the loaded scenes (the first one), or null.</summary>
     public static MapWorld? Find() => FindObjectOfType<MapWorld>(includeInactive: true);

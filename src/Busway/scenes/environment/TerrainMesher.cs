@@ -19,20 +19,27 @@ internal static class TerrainMesher
     private const float ShoreHeight = 0.02f;
     private const float BayLineHeight = 0.035f;
 
-    public static readonly Color PavementColor = Color.FromBytes(200, 198, 190);
-    public static readonly Color KerbColor = Color.FromBytes(168, 166, 160);
+    // pavements are warm paving slabs edged with pale kerb stones, so they read as raised and apart
+    // from the grey concrete of forecourts and the terminal, which the bus drives on
+    public static readonly Color PavementColor = Color.FromBytes(206, 180, 152);
+    public static readonly Color KerbColor = Color.FromBytes(228, 226, 218);
     private static readonly Color SandColor = Color.FromBytes(214, 196, 150);
     private static readonly Color ParkGreen = Color.FromBytes(110, 160, 80);
     private static readonly Color PathColor = Color.FromBytes(196, 180, 146);
 
-    public static void Build(MapData map, ChunkGrid grid)
+    public static void Build(MapData map, ChunkGrid grid, PavementMap? pavements = null)
     {
         Ground(map, grid);
         foreach (var h in map.Terrain.Hills) Hill(h, grid);
         foreach (var w in map.Terrain.Water) Water(w, grid);
         foreach (var f in map.Terrain.Fields) Field(f, grid);
         var s = map.Scenery;
-        foreach (var p in s.Pads) Pad(p, grid);
+        var plaza = 0;
+        foreach (var p in s.Pads)
+        {
+            Pad(p, grid);   // a raised plaza keeps its pad beneath: it shows as the gutter between kerb and road
+            if (p.Raised && pavements is not null && plaza < pavements.Plazas.Count) Plaza(pavements.Plazas[plaza++], p, grid);
+        }
         foreach (var b in s.Blocks) Block(b, grid);
         foreach (var p in s.Parks) Park(p, s.Blocks, grid);
         foreach (var b in s.Bays) Bays(b, grid);
@@ -117,6 +124,70 @@ internal static class TerrainMesher
     private static void Pad(Pad p, ChunkGrid grid) =>
         TiledRect(grid, SurfaceKey.Ground(p.Surface), new Vector3(p.X, PadHeight, p.Z), p.Width, p.Depth, p.Yaw, SurfaceColor(p.Surface));
 
+    /// <summary>
+    /// A raised plaza from its cells: the paving on top in runs of raised cells along each row, and a kerb face
+    /// wherever a raised cell meets one that is not (a road across the plaza, or the plaza's own edge).
+    /// </summary>
+    private static void Plaza(PavementMap.Plaza c, Pad pad, ChunkGrid grid)
+    {
+        var key = SurfaceKey.Ground(pad.Surface);
+        const float cell = PavementMap.PlazaCell;
+        const float h = PavementMap.PlazaHeight;
+        var uvTop = 1f / WorldTextures.GroundTile;
+        var uv = WorldTextures.WallTexel;
+        for (var j = 0; j < c.Nz; j++)
+        {
+            var z0 = c.Z0 + j * cell;
+            var z1 = z0 + cell;
+            Runs(c.Nx, i => c.IsRaised(i, j), (a, b) =>
+            {
+                var x = c.X0 + (a + b) * 0.5f * cell;
+                grid.At(x, z0, key).AddGroundRect(new Vector3(x, h, (z0 + z1) * 0.5f), (b - a) * cell, cell, 0f, PavementColor, uvTop);
+            });
+            Runs(c.Nx, i => c.IsRaised(i, j) && !c.IsRaised(i, j - 1), (a, b) =>
+            {
+                float x0 = c.X0 + a * cell, x1 = c.X0 + b * cell;
+                grid.At(x0, z0, key).AddQuad(new(x0, 0, z0), new(x1, 0, z0), new(x1, h, z0), new(x0, h, z0), -Vector3.UnitZ, KerbColor, uv, uv, uv, uv);
+            });
+            Runs(c.Nx, i => c.IsRaised(i, j) && !c.IsRaised(i, j + 1), (a, b) =>
+            {
+                float x0 = c.X0 + a * cell, x1 = c.X0 + b * cell;
+                grid.At(x0, z1, key).AddQuad(new(x1, 0, z1), new(x0, 0, z1), new(x0, h, z1), new(x1, h, z1), Vector3.UnitZ, KerbColor, uv, uv, uv, uv);
+            });
+        }
+        for (var i = 0; i < c.Nx; i++)
+        {
+            var x0 = c.X0 + i * cell;
+            var x1 = x0 + cell;
+            Runs(c.Nz, j => c.IsRaised(i, j) && !c.IsRaised(i - 1, j), (a, b) =>
+            {
+                float z0 = c.Z0 + a * cell, z1 = c.Z0 + b * cell;
+                grid.At(x0, z0, key).AddQuad(new(x0, 0, z1), new(x0, 0, z0), new(x0, h, z0), new(x0, h, z1), -Vector3.UnitX, KerbColor, uv, uv, uv, uv);
+            });
+            Runs(c.Nz, j => c.IsRaised(i, j) && !c.IsRaised(i + 1, j), (a, b) =>
+            {
+                float z0 = c.Z0 + a * cell, z1 = c.Z0 + b * cell;
+                grid.At(x1, z0, key).AddQuad(new(x1, 0, z0), new(x1, 0, z1), new(x1, h, z1), new(x1, h, z0), Vector3.UnitX, KerbColor, uv, uv, uv, uv);
+            });
+        }
+    }
+
+    /// <summary>Calls <paramref name="emit"/> with each run [a, b) of indices below <paramref name="count"/> where <paramref name="on"/> holds.</summary>
+    private static void Runs(int count, Func<int, bool> on, Action<int, int> emit)
+    {
+        var start = -1;
+        for (var k = 0; k <= count; k++)
+        {
+            var here = k < count && on(k);
+            if (here && start < 0) start = k;
+            else if (!here && start >= 0)
+            {
+                emit(start, k);
+                start = -1;
+            }
+        }
+    }
+
     /// <summary>A flat textured rectangle cut into pieces of at most <see cref="GroundPiece"/> metres.</summary>
     private static void TiledRect(ChunkGrid grid, SurfaceKey key, Vector3 centre, float width, float depth, float yaw, Color color)
     {
@@ -150,7 +221,7 @@ internal static class TerrainMesher
         b.AddQuad(new(x1, 0, z0), new(x1, 0, z1), new(x1, h, z1), new(x1, h, z0), Vector3.UnitX, KerbColor, uv, uv, uv, uv);
         const float band = 0.3f;
         var y = h + 0.004f;
-        var kerbTop = (KerbColor * 1.1f) with { a = 1f };
+        var kerbTop = KerbColor;
         b.AddGroundRect(new(k.X, y, z0 + band * 0.5f), k.Width, band, 0f, kerbTop, 0f, uv);
         b.AddGroundRect(new(k.X, y, z1 - band * 0.5f), k.Width, band, 0f, kerbTop, 0f, uv);
         b.AddGroundRect(new(x0 + band * 0.5f, y, k.Z), band, k.Depth - 2 * band, 0f, kerbTop, 0f, uv);

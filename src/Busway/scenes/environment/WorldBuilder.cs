@@ -17,10 +17,11 @@ public static class WorldBuilder
         var world = root.AddComponent<MapWorld>();
         world.Map = map;
         world.Roads = map.Roads.ToGraph();
+        world.Pavements = new PavementMap(map.Scenery.Blocks, map.Scenery.Pads, world.Roads);
         if (applyLighting) root.Scene.Lighting = map.Lighting.ToSceneLighting();
 
         var grid = new ChunkGrid();
-        TerrainMesher.Build(map, grid);
+        TerrainMesher.Build(map, grid, world.Pavements);
         RoadMesher.Build(map.Roads, grid);
         SceneryMesher.Build(map, grid);
         var scenery = new GameObject("Scenery", root.Transform);
