@@ -133,7 +133,10 @@ public sealed class MinimapRenderer : Behaviour
 /// <summary>
 /// A route from <see cref="StartingPoint"/> to <see cref="Destination"/> along the roads, drawn into
 /// every line of <see cref="Lines"/> (the minimap's line and the arrow line on the road). While shown it
-/// is re-planned from the moving start every <see cref="ReplanSeconds"/> seconds of game time.
+/// is re-planned from the moving start every <see cref="ReplanSeconds"/> seconds of game time. The line
+/// keeps the way it shows while the start stays near it, unless a fresh plan is at least
+/// <see cref="SwitchMetres"/> shorter than the rest of it: two ways of about the same length do not take
+/// turns on the screen as the bus drives along.
 /// </summary>
 public sealed class MinimapRoute : Behaviour
 {
@@ -146,7 +149,15 @@ public sealed class MinimapRoute : Behaviour
     /// <summary>Height above the ground at which the lines are drawn.</summary>
     public float LineHeight = 0.08f;
 
+    /// <summary>How much shorter a fresh plan must be than the rest of the shown route to replace it, metres.</summary>
+    public float SwitchMetres = 40f;
+
+    /// <summary>How far from the shown route the start may stray before the route is planned afresh, metres.</summary>
+    public float StrayMetres = 10f;
+
     private readonly List<Vector3> _points = new();
+    private readonly List<Vector3> _fresh = new();
+    private Transform? _plannedFor;
     private Vector3[] _line = [];
     private bool _showing;
     private float _sinceReplan;
@@ -177,19 +188,62 @@ public sealed class MinimapRoute : Behaviour
     private void Replan()
     {
         _sinceReplan = 0f;
-        _points.Clear();
-        if (StartingPoint is null || Destination is null) return;
-        var from = StartingPoint.Position;
-        var to = Destination.Position;
-        if (Planner is null || !Planner.TryPlan(StartingPoint, Destination, _points))
+        if (StartingPoint is null || Destination is null)
         {
             _points.Clear();
-            _points.Add(from);
-            _points.Add(to);
+            _plannedFor = null;
+            return;
         }
+        var from = StartingPoint.Position;
+        var to = Destination.Position;
+        _fresh.Clear();
+        if (Planner is null || !Planner.TryPlan(StartingPoint, Destination, _fresh))
+        {
+            _fresh.Clear();
+            _fresh.Add(from);
+            _fresh.Add(to);
+        }
+        if (!(_plannedFor == Destination && KeepShown(from, RoadGraph.PathLength(_fresh))))
+        {
+            _points.Clear();
+            _points.AddRange(_fresh);
+        }
+        _plannedFor = Destination;
         // re-planned twice a second: keep the line's array while the route keeps its number of points
         if (_line.Length != _points.Count) _line = new Vector3[_points.Count];
         for (var i = 0; i < _line.Length; i++) _line[i] = _points[i] with { Y = LineHeight };
         foreach (var l in Lines) l.SetPoints(_line);
     }
+
+    /// <summary>
+    /// True when the shown route still serves a start at <paramref name="from"/> (it is near it, and not much
+    /// longer than a fresh plan of <paramref name="freshLength"/> metres): the route is then cut to begin
+    /// where the start is along it.
+    /// </summary>
+    private bool KeepShown(Vector3 from, float freshLength)
+    {
+        if (_points.Count < 2) return false;
+        var best = -1;
+        var bestT = 0f;
+        var bestD = float.MaxValue;
+        for (var i = 0; i + 1 < _points.Count; i++)
+        {
+            var a = Flat(_points[i]);
+            var ab = Flat(_points[i + 1]) - a;
+            var len2 = ab.LengthSquared();
+            var t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(Flat(from) - a, ab) / len2, 0f, 1f);
+            var d = Vector3.DistanceSquared(a + ab * t, Flat(from));
+            if (d < bestD) { bestD = d; best = i; bestT = t; }
+        }
+        if (bestD > StrayMetres * StrayMetres) return false;
+        var at = Vector3.Lerp(_points[best], _points[best + 1], bestT);
+        var rest = Vector3.Distance(Flat(at), Flat(_points[best + 1]));
+        for (var i = best + 1; i + 1 < _points.Count; i++) rest += Vector3.Distance(Flat(_points[i]), Flat(_points[i + 1]));
+        if (freshLength + SwitchMetres <= rest) return false;
+        _points.RemoveRange(0, best);
+        _points[0] = at;
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
