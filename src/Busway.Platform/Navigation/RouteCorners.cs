@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Busway.Gameplay;
+namespace Busway.Platform;
 
-/// <summary>Rounds the corners of a route polyline into arcs, for the drivers that follow it (the autopilot, the key driver).</summary>
+/// <summary>Rounds the corners of a route polyline into arcs: for the drivers that follow a route, and for the route line drawn on the road.</summary>
 public static class RouteCorners
 {
     /// <summary>Radius the corners of a route are rounded to, metres (where its segments leave room).</summary>
