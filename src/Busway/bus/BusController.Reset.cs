@@ -68,10 +68,10 @@ public sealed partial class BusController
     {
         position = along = default;
         if (Gc?.map is not { IsShowing: true } route || route.Planner is not RoadRoutePlanner { Roads: { } roads }) return false;
+        // the line is re-planned twice a second: bring it up to date with where the bus stands, then go by it
+        route.CalculateAndShow();
         _resetRoute.Clear();
-        // the line is re-planned twice a second; plan it now from where the bus stands, as the line would
-        if (route.Destination is { } target && !route.Planner.TryPlan(Transform, target.Transform, _resetRoute)) _resetRoute.Clear();
-        if (_resetRoute.Count < 2) _resetRoute.AddRange(route.Points);
+        _resetRoute.AddRange(route.Points);
         return RouteRestart.Find(_resetRoute, Transform.Position, roads, ResetBackMetres, ResetLaneMetres, out position, out along);
     }
 }
