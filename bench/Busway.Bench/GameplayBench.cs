@@ -72,7 +72,8 @@ public static class GameplayBench
     }
 
     /// <summary>`playthrough MODE LEVEL`: plays one level and prints how it went.</summary>
-    public static int PlayOne(ContentSet content, string modeText, string levelText, bool trace = false)
+    public static int PlayOne(ContentSet content, string modeText, string levelText, bool trace = false,
+        Scenes.PlaythroughDriver driver = Scenes.PlaythroughDriver.Autopilot)
     {
         if (!int.TryParse(modeText, out var mode) || mode is < 0 or > 5 || !int.TryParse(levelText, out var level) || level < 0)
         {
@@ -81,9 +82,9 @@ public static class GameplayBench
         }
         var host = Scenes.Playthrough.CreateHost(content, mode, level);
         var sw = Stopwatch.StartNew();
-        var r = Scenes.Playthrough.Run(host, 1800f, trace ? Trace : null);
+        var r = Scenes.Playthrough.Run(host, 1800f, trace ? Trace : null, driver);
         sw.Stop();
-        Console.WriteLine($"mode {mode}, level index {level}: {r.Outcome}");
+        Console.WriteLine($"mode {mode}, level index {level}, {(driver == Scenes.PlaythroughDriver.Keys ? "key driver" : "autopilot")}: {r.Outcome}, {r.Hits} hits");
         foreach (var line in r.ReportLines) Console.WriteLine("  " + line);
         Console.WriteLine($"coins before {r.CoinsBefore}, after {r.CoinsAfter}");
         Console.WriteLine($"game seconds {r.GameSeconds:0.0}, wall seconds {sw.Elapsed.TotalSeconds:0.00}, frames {r.Frames}");
@@ -91,7 +92,7 @@ public static class GameplayBench
     }
 
     /// <summary>One line a game second: where the bus is, which way it faces, how fast, and what the driver does.</summary>
-    private static void Trace(double t, Gameplay.Autopilot pilot)
+    private static void Trace(double t, Gameplay.IPlaythroughDriver pilot)
     {
         var v = Gameplay.GameplayController.instance?.BusVehicle;
         if (v is null) return;
@@ -104,6 +105,6 @@ public static class GameplayBench
             ahead = FormattableString.Invariant($"  [{c.GameObject.Name} {hit.Distance:0.0} m ahead]");
         var target = pilot.Target is { } tg ? $"{tg.GameObject.Name} ({tg.Position.X:0.0}, {tg.Position.Z:0.0})" : "none";
         Console.WriteLine(FormattableString.Invariant(
-            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route{ahead}{(v.CanControl ? "" : " [no control]")}{(v.EngineRunning ? "" : " [engine off]")}{(Bus.BusManager.instance is { isSeatBeltOn: false } ? " [no belt]" : "")}"));
+            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route{ahead}{(Gameplay.GameplayController.instance is { hitCount: > 0 } g ? $" [{g.hitCount} hits]" : "")}{(v.CanControl ? "" : " [no control]")}{(v.EngineRunning ? "" : " [engine off]")}{(Bus.BusManager.instance is { isSeatBeltOn: false } ? " [no belt]" : "")}"));
     }
 }

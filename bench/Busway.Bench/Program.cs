@@ -4,17 +4,32 @@ using Busway.Content;
 // The benchmark program: prints each figure beside its bound.
 //   dotnet run -c Release --project bench/Busway.Bench                      all figures
 //   dotnet run -c Release --project bench/Busway.Bench -- store|engine|gameplay   one group
-//   dotnet run -c Release --project bench/Busway.Bench -- playthrough MODE LEVEL [--trace]  play one level headless (a line a second)
+//   dotnet run -c Release --project bench/Busway.Bench -- playthrough MODE LEVEL [--driver keys] [--trace]
+//                                                            play one level headless (--trace: a line a second)
 Busway.Platform.Log.MinimumLevel = Busway.Platform.LogLevel.Warning;
 if (args.Length >= 1 && args[0] == "playthrough")
 {
-    var trace = args.Length == 4 && args[3] == "--trace";
-    if (args.Length != 3 && !trace)
+    const string usage = "usage: playthrough MODE LEVEL [--driver autopilot|keys] [--trace]   (MODE 0-5, LEVEL the zero-based level index)";
+    var trace = false;
+    var driver = Busway.Scenes.PlaythroughDriver.Autopilot;
+    for (var i = 3; i < args.Length; i++)
     {
-        Console.Error.WriteLine("usage: playthrough MODE LEVEL [--trace]   (MODE 0-5, LEVEL the zero-based level index)");
+        if (args[i] == "--trace") trace = true;
+        else if (args[i] == "--driver" && i + 1 < args.Length && args[i + 1] is "keys" or "autopilot")
+            driver = args[++i] == "keys" ? Busway.Scenes.PlaythroughDriver.Keys : Busway.Scenes.PlaythroughDriver.Autopilot;
+        else
+        {
+            Console.Error.WriteLine($"playthrough: unknown option '{args[i]}'");
+            Console.Error.WriteLine(usage);
+            return 2;
+        }
+    }
+    if (args.Length < 3)
+    {
+        Console.Error.WriteLine(usage);
         return 2;
     }
-    return GameplayBench.PlayOne(ContentSet.Load(ContentPaths.Find()), args[1], args[2], trace);
+    return GameplayBench.PlayOne(ContentSet.Load(ContentPaths.Find()), args[1], args[2], trace, driver);
 }
 
 var only = args.Length > 0 ? args[0] : null;

@@ -4,8 +4,8 @@ using Busway.Platform;
 namespace Busway.Desktop.Rendering;
 
 /// <summary>
-/// Turns line renderers (routes, arrow lines) into flat ribbons lying <see cref="Lift"/> above their
-/// points, <see cref="LineRenderer.Width"/> wide, the texture running along the line once per
+/// Turns line renderers (routes, arrow lines) into flat ribbons lying <see cref="Lift"/> (plus the line's
+/// own <see cref="LineRenderer.Height"/>) above their points, <see cref="LineRenderer.Width"/> wide, the texture running along the line once per
 /// <see cref="LineRenderer.TextureTile"/> metres (u along, v across). A ribbon is rebuilt only when its
 /// points, width or tiling change; ribbons of lines that went away are freed.
 /// </summary>
@@ -19,6 +19,7 @@ public sealed class LineRibbons : IDisposable
         public Vector3[]? Points;
         public float Width;
         public float Tile;
+        public float Height;
         public GpuMesh? Mesh;
         public int SeenFrame;
     }
@@ -32,18 +33,19 @@ public sealed class LineRibbons : IDisposable
     {
         if (!_entries.TryGetValue(line, out var e)) _entries[line] = e = new Entry();
         e.SeenFrame = frame;
-        if (e.Version == line.Version && ReferenceEquals(e.Points, line.Points) && e.Width == line.Width && e.Tile == line.TextureTile)
+        if (e.Version == line.Version && ReferenceEquals(e.Points, line.Points) && e.Width == line.Width && e.Tile == line.TextureTile && e.Height == line.Height)
             return e.Mesh;
         e.Version = line.Version;
         e.Points = line.Points;
         e.Width = line.Width;
         e.Tile = line.TextureTile;
+        e.Height = line.Height;
         e.Mesh?.Dispose();
-        e.Mesh = Build(line.Points, line.Width, line.TextureTile);
+        e.Mesh = Build(line.Points, line.Width, line.TextureTile, Lift + line.Height);
         return e.Mesh;
     }
 
-    private GpuMesh? Build(Vector3[] points, float width, float tile)
+    private GpuMesh? Build(Vector3[] points, float width, float tile, float lift)
     {
         var d = _scratch;
         d.Clear();
@@ -59,7 +61,7 @@ public sealed class LineRibbons : IDisposable
             // the side direction averages the two segments that meet here, so bends keep their width
             var dir = Direction(points, i);
             var side = new Vector3(dir.Z, 0, -dir.X);
-            var lifted = p + new Vector3(0, Lift, 0);
+            var lifted = p + new Vector3(0, lift, 0);
             d.AddVertex(lifted - side * half, Vector3.UnitY, new Vector2(along * perMetre, 0));
             d.AddVertex(lifted + side * half, Vector3.UnitY, new Vector2(along * perMetre, 1));
             if (i > 0)

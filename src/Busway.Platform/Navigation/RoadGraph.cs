@@ -355,7 +355,8 @@ public sealed class RoadGraph
         points.Add(p);
     }
 
-    private static void OffsetToTheRight(List<Vector3> points, float offset)
+    /// <summary>Moves every point of a polyline <paramref name="offset"/> metres to the right of the direction of travel (corners mitred), in place.</summary>
+    public static void OffsetToTheRight(List<Vector3> points, float offset)
     {
         var count = points.Count;
         Span<Vector3> shifted = count <= 256 ? stackalloc Vector3[count] : new Vector3[count];

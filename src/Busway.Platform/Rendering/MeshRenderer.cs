@@ -33,6 +33,12 @@ public sealed class LineRenderer : Behaviour
     /// <summary>Texture repeats once per this many metres along the line.</summary>
     public float TextureTile = 4f;
 
+    /// <summary>
+    /// Metres above its points the line is drawn (the minimap's route line floats above the roofs, so the
+    /// top-down map camera always sees it).
+    /// </summary>
+    public float Height;
+
     /// <summary>Grows when the points change, so the host rebuilds the ribbon.</summary>
     public int Version { get; private set; }
 

@@ -11,7 +11,7 @@ namespace Busway.Bus;
 /// more against an object on <see cref="IgnoredLayer"/>; sparks at the first contact point against
 /// <see cref="SparksLayer"/>; a passenger's line, or only a particle effect while a line is still being spoken;
 /// engine damage; one more hit on the counter with its pop-up ("HIT! 3") for 1.5 s of game time; and on a
-/// brake-failure level the lost level "Bus Got Crashed" (once). Also the reset to the last checkpoint.
+/// brake-failure level the lost level "Bus Got Crashed" (once).
 /// </summary>
 public sealed partial class BusController
 {
@@ -22,9 +22,6 @@ public sealed partial class BusController
     public const int IgnoredLayer = 13;
 
     public const string CrashedFail = "Bus Got Crashed";
-
-    /// <summary>How high above its target a reset puts the bus (it drops back onto the road).</summary>
-    public const float ResetHeight = 4f;
 
     /// <summary>How long a damage pop-up stays, in game seconds.</summary>
     public const float DamagePopUpSeconds = 1.5f;
@@ -89,30 +86,6 @@ public sealed partial class BusController
         copy.SetActive(true);
         damagePopUp = copy;
         Destroy(copy, DamagePopUpSeconds);
-    }
-
-    /// <summary>
-    /// Stops the bus and puts it 4 units above the last checkpoint passed, or above the level's spawn point
-    /// before the first checkpoint, facing the way the target faces.
-    /// </summary>
-    public void ResetBus()
-    {
-        var body = GetComponent<Rigidbody>();
-        if (body is not null)
-        {
-            body.AngularVelocity = Vector3.Zero;
-            body.Velocity = Vector3.Zero;
-        }
-        var target = IsAlive(recentCheckpoint) ? recentCheckpoint : LevelController.instance?.spawnpoint;
-        if (target is null)
-        {
-            Log.Warning("reset: no checkpoint passed and no spawn point in this level");
-            return;
-        }
-        var position = target.Transform.Position + new Vector3(0f, ResetHeight, 0f);
-        var rotation = target.Transform.Rotation;
-        if (_vehicle is not null) _vehicle.ResetTo(position, rotation);
-        else Transform.SetPositionAndRotation(position, rotation);
     }
 }
 

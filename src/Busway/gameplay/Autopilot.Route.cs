@@ -46,49 +46,9 @@ public sealed partial class Autopilot
     }
 
     /// <summary>Radius the corners of a route are rounded to, metres (where its segments leave room).</summary>
-    private const float CornerRadius = 10f;
+    private const float CornerRadius = RouteCorners.Radius;
 
-    /// <summary>
-    /// Replaces each corner of the path that turns by more than 20° (and less than 150°) with a circular arc
-    /// tangent to both its segments, of <see cref="CornerRadius"/> or smaller where a segment is short, so the
-    /// pursuit starts turning before the corner instead of running wide past it.
-    /// </summary>
-    private void RoundCorners(List<Vector3> path)
-    {
-        if (path.Count < 3) return;
-        _scratch.Clear();
-        _scratch.Add(path[0]);
-        var cornerFrom = path[0];   // where the previous corner's arc ended: the current segment starts there
-        for (var i = 1; i + 1 < path.Count; i++)
-        {
-            var p = path[i];
-            var inSeg = Flat(p) - Flat(cornerFrom);
-            var outSeg = Flat(path[i + 1]) - Flat(p);
-            var inLen = inSeg.Length();
-            var outLen = outSeg.Length();
-            if (inLen < 0.5f || outLen < 0.5f) { _scratch.Add(p); cornerFrom = p; continue; }
-            var u = inSeg / inLen;
-            var v = outSeg / outLen;
-            var theta = MathF.Acos(Math.Clamp(Vector3.Dot(u, v), -1f, 1f));
-            if (theta < 20f * MathF.PI / 180f || theta > 150f * MathF.PI / 180f) { _scratch.Add(p); cornerFrom = p; continue; }
-            var half = MathF.Tan(theta * 0.5f);
-            var c = MathF.Min(CornerRadius * half, MathF.Min(inLen, outLen * 0.5f));
-            var r = c / half;
-            var w = v - Vector3.Dot(v, u) * u;
-            w = Vector3.Normalize(w);
-            var a = p - u * c;
-            var steps = Math.Max(2, (int)MathF.Ceiling(theta / (15f * MathF.PI / 180f)));
-            for (var k = 0; k <= steps; k++)
-            {
-                var phi = theta * k / steps;
-                _scratch.Add(a + u * (r * MathF.Sin(phi)) + w * (r * (1f - MathF.Cos(phi))));
-            }
-            cornerFrom = p + v * c;
-        }
-        _scratch.Add(path[^1]);
-        path.Clear();
-        for (var i = 0; i < _scratch.Count; i++) path.Add(_scratch[i]);
-    }
+    private void RoundCorners(List<Vector3> path) => RouteCorners.Round(path, _scratch, CornerRadius);
 
     /// <summary>Radius of the swing from the aisle into a bay, metres (well above a bus's tightest turn).</summary>
     private const float BayTurnRadius = 11f;

@@ -19,7 +19,7 @@ namespace Busway.Gameplay;
 /// playthrough tests and the benchmark. Runs in game time; it does nothing while the bus is not under the
 /// player's control, and allocates nothing per frame once its lists have grown.
 /// </summary>
-public sealed partial class Autopilot : Behaviour
+public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
 {
     /// <summary>Cruising speed on open road, km/h.</summary>
     public float CruiseKmh = 42f;

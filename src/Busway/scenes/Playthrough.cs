@@ -8,7 +8,10 @@ using Busway.State;
 
 namespace Busway.Scenes;
 
-/// <summary>How a level played by the autopilot ended.</summary>
+/// <summary>Who drives a playthrough: the autopilot, or the key driver that plays at the keyboard as a person does.</summary>
+public enum PlaythroughDriver { Autopilot, Keys }
+
+/// <summary>How a level played by the autopilot or the key driver ended.</summary>
 public sealed record PlaythroughResult(
     int Mode,
     int Level,
@@ -21,13 +24,17 @@ public sealed record PlaythroughResult(
     int Frames,
     string? StoppedBecause,
     int StopArrivals = 0,
-    int ArrivalsAgainstStop = 0)
+    int ArrivalsAgainstStop = 0,
+    int Hits = 0,
+    PlaythroughDriver Driver = PlaythroughDriver.Autopilot,
+    int MostKeyChangesInASecond = 0)
 {
     public string Outcome => Completed ? "completed" : FailText is not null ? $"failed: {FailText}" : $"unfinished: {StoppedBecause}";
 }
 
 /// <summary>
-/// Plays one level of the shipped content headless with the autopilot at a fixed frame step, from the
+/// Plays one level of the shipped content headless with the autopilot (or the key driver, which feeds the
+/// engine's keyboard input before each frame as the window does) at a fixed frame step, from the
 /// gameplay scene's start to its report (or its failure panel): the playthrough tests and the benchmark
 /// use it. The host it runs on is created here unless one is given.
 /// </summary>
@@ -46,22 +53,25 @@ public static class Playthrough
     }
 
     /// <summary>
-    /// Loads the gameplay scene, adds the autopilot and runs until the level ends or <paramref name="maxGameSeconds"/> pass.
-    /// <paramref name="eachSecond"/>, when given, is called once a game second with the autopilot (to trace a run).
+    /// Loads the gameplay scene, adds the driver and runs until the level ends or <paramref name="maxGameSeconds"/> pass.
+    /// <paramref name="eachSecond"/>, when given, is called once a game second with the driver (to trace a run).
     /// </summary>
-    public static PlaythroughResult Run(HeadlessHost host, float maxGameSeconds = 900f, Action<double, Autopilot>? eachSecond = null)
+    public static PlaythroughResult Run(HeadlessHost host, float maxGameSeconds = 900f, Action<double, IPlaythroughDriver>? eachSecond = null,
+        PlaythroughDriver driver = PlaythroughDriver.Autopilot)
     {
         var mode = Prefs.GetInt(GameConstants.currentMode, 0);
         var level = Prefs.GetInt(GameConstants.currentLevel, 0);
         var coinsBefore = GameConstants.TotalCoins;
         host.Load(GameplayScene.BuildIndex);
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        var keys = driver == PlaythroughDriver.Keys ? new KeyDriver() : null;
+        IPlaythroughDriver pilot = keys ?? (IPlaythroughDriver)new GameObject("Autopilot").AddComponent<Autopilot>();
         var start = host.Engine.Time.Elapsed;
         var nextTrace = 0.0;
         Passengers.Parking? lastStop = null;
         var arrivals = 0;
         var against = 0;
         var frames = 0;
+        var hits = 0;
         string? stopped = null;
         while (true)
         {
@@ -70,8 +80,10 @@ public static class Playthrough
             if (IsFinished(gc)) break;
             if (host.Engine.Time.Elapsed - start > maxGameSeconds) { stopped = $"still playing after {maxGameSeconds:0} game seconds"; break; }
             if (gc.fail is { ActiveInHierarchy: true }) break;
+            keys?.Feed(host.Engine.Input, host.FrameStep);
             host.Step();
             frames++;
+            if (GameplayController.instance is { levelCompleted: false } during) hits = during.hitCount;   // (the report reuses the counter)
             // each stop the bus comes into: does it arrive moving the stop's own way (or glide round into it)?
             if (GameplayController.instance is { currentParkingSpot: { isParking: false } stop, bus: { } bus } && stop != lastStop)
             {
@@ -99,7 +111,10 @@ public static class Playthrough
             Frames: frames,
             StoppedBecause: stopped,
             StopArrivals: arrivals,
-            ArrivalsAgainstStop: against);
+            ArrivalsAgainstStop: against,
+            Hits: hits,
+            Driver: driver,
+            MostKeyChangesInASecond: keys?.MostChangesInASecond ?? 0);
     }
 
     /// <summary>The level reached its way on: the report's next or continue button, or a licence card.</summary>
@@ -129,5 +144,5 @@ public static class Playthrough
     }
 
     public static string Describe(PlaythroughResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"mode {r.Mode} level {r.Level} (index): {r.Outcome}; coins {r.CoinsBefore} -> {r.CoinsAfter}; {r.GameSeconds:0.0} game s in {r.Frames} frames");
+        $"mode {r.Mode} level {r.Level} (index), {(r.Driver == PlaythroughDriver.Keys ? "key driver" : "autopilot")}: {r.Outcome}; {r.Hits} hits; coins {r.CoinsBefore} -> {r.CoinsAfter}; {r.GameSeconds:0.0} game s in {r.Frames} frames");
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Bus;
 using Busway.Platform;
+using Busway.Scenes;
 
 namespace Busway.Tests.Bus;
 
@@ -186,6 +187,46 @@ public class BusControllerTests
         Assert.True(Vector3.Dot(target.Forward, f.Bus.Transform.Forward) > 0.999f);
         f.Host.RunFor(3f);
         Assert.InRange(f.Bus.Transform.Position.Y, -0.01f, 0.01f);         // dropped back onto the road
+    }
+
+    [Theory]
+    // crashed beside the first road (north of it, facing away): back 6 m along it, in the lane right of +x
+    [InlineData(20f, 9f, 200f, 14f, -2.5f, 1f, 0f)]
+    // run off past the corner, east of the road north: back on that road, in its lane, facing north
+    [InlineData(109f, 40f, 90f, 102.5f, 34f, 0f, 1f)]
+    // standing on the route, facing the wrong way: behind it is still behind along the route
+    [InlineData(-40f, -2.5f, 270f, -46f, -2.5f, 1f, 0f)]
+    public void Before_a_checkpoint_a_reset_puts_the_bus_on_its_route_behind_it_facing_along_the_route(
+        float x, float z, float heading, float wantX, float wantZ, float alongX, float alongZ)
+    {
+        var f = new BusManagerFixture().Start();
+        // an L of road: west to east along z = 0, then north along x = 100; the route runs to a stop up the second leg
+        var roads = new RoadGraph();
+        var w = roads.AddNode(new Vector3(-100f, 0f, 0f));
+        var corner = roads.AddNode(new Vector3(100f, 0f, 0f));
+        var n = roads.AddNode(new Vector3(100f, 0f, 100f));
+        roads.AddEdge(w, corner, 12f);
+        roads.AddEdge(corner, n, 12f);
+        var stop = new GameObject("stop");
+        stop.Transform.Position = new Vector3(100f, 0f, 80f);
+        var route = new GameObject("route").AddComponent<MinimapRoute>();
+        route.Planner = new RoadRoutePlanner(roads);
+        route.StartingPoint = f.Bus.Transform;
+        route.Destination = stop.Transform;
+        f.Gc.map = route;
+        f.Bus.Transform.SetPositionAndRotation(new Vector3(-60f, 0f, -2.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        route.CalculateAndShow();
+        f.Host.Step();
+
+        f.Bus.Transform.SetPositionAndRotation(new Vector3(x, 0f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+        f.Body.Velocity = new Vector3(3f, 0f, 9f);
+        f.Manager.Reset();
+
+        Assert.Equal(Vector3.Zero, f.Body.Velocity);
+        var p = f.Bus.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(wantX, 4f, wantZ), p) < 0.05f, $"reset to {p}");
+        Assert.True(roads.IsOnRoad(p), $"{p} is off the road");
+        Assert.True(Vector3.Dot(new Vector3(alongX, 0f, alongZ), f.Bus.Transform.Forward) > 0.999f, $"facing {f.Bus.Transform.Forward}");
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void The_first_city_levels_a_new_player_meets_are_one_short_ride_each()
+    public void The_first_city_levels_a_new_player_meets_are_one_short_ride_each_on_wide_streets_with_few_turns()
     {
         var roads = LevelPlacement.RoadsOf(LevelFixtures.Shipped.Maps.Get("city"));
         var city = LevelFixtures.Shipped.LevelsOf(4);
@@ -46,13 +46,23 @@ public sealed class LevelContentTests
             Assert.Empty(level.Objects);
             var from = map.Site(level.Spawn.Id).Position;
             var length = 0f;
+            var turns = 0;
             foreach (var stage in level.Stages)
             {
                 var to = map.Site(stage.Stop!.Site.Id).Position;
-                length += Busway.Platform.RoadGraph.PathLength(roads.ShortestPath(from, to));
+                var path = roads.ShortestPath(from, to);
+                length += Busway.Platform.RoadGraph.PathLength(path);
+                for (var k = 1; k < path.Length; k++)
+                {
+                    // on the avenue and the two-lane streets only, never the narrow terminal or car park lanes
+                    var mid = (path[k - 1] + path[k]) * 0.5f;
+                    Assert.True(roads.Edge(roads.NearestPointOnRoad(mid).Edge).Width >= 12f, $"level {i + 1} runs along a narrow lane near {mid}");
+                    if (k + 1 < path.Length && TurnDegrees(path[k - 1], path[k], path[k + 1]) > 45f) turns++;
+                }
                 from = to;
             }
             Assert.InRange(length, 50f, 700f);
+            Assert.True(turns <= i + 1, $"level {i + 1} has {turns} turns");
         }
     }
 
@@ -69,10 +79,17 @@ public sealed class LevelContentTests
         Assert.Equal(12, catalog.Buses.Min(b => LevelModes.SeatsOf(b.Model)));
     }
 
+    private static float TurnDegrees(System.Numerics.Vector3 a, System.Numerics.Vector3 b, System.Numerics.Vector3 c)
+    {
+        var u = System.Numerics.Vector3.Normalize((b - a) with { Y = 0f });
+        var v = System.Numerics.Vector3.Normalize((c - b) with { Y = 0f });
+        return MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(u, v), -1f, 1f)) * 180f / MathF.PI;
+    }
+
     public static TheoryData<string, string, string, string, string> Breaks() => new()
     {
         // file, text to replace, replacement, where the error is (a text on its line after the change), the problem
-        { "mode4.yaml", "site: stop_row3_west, kind: pickup", "site: stop_nowhere, kind: pickup", "stop_nowhere", "map 'city' has no site 'stop_nowhere'" },
+        { "mode4.yaml", "site: stop_avenue_w, kind: pickup", "site: stop_nowhere, kind: pickup", "stop_nowhere", "map 'city' has no site 'stop_nowhere'" },
         { "mode0.yaml", "{ kind: toll-gate, at: gate_toll_east }", "{ kind: toll-gate, at: checkpost_1 }", "at: checkpost_1 }",
             "a toll gate stands at a gate site, but 'checkpost_1' is a checkpost site" },
         { "mode4.yaml", "passengers: 4, family: prisoners", "passengers: 5, family: prisoners", "passengers: 5, family: prisoners",
@@ -87,7 +104,7 @@ public sealed class LevelContentTests
             "13 passengers would be aboard, but Shuttle Minibus has only 12 seats" },
         { "mode0.yaml", "stop_mill, kind: pickup, passengers: 3, family: kids", "stop_mill, kind: pickup, passengers: 3", "stop_mill, kind: pickup, passengers: 3 }",
             "the stops of one level share one passenger family" },
-        { "mode4.yaml", "{ site: stop_row3_west, kind: pickup, passengers: 3 }", "{ site: stop_row3_west, kind: dropoff }", "{ site: stop_row3_west, kind: dropoff }",
+        { "mode4.yaml", "{ site: stop_avenue_w, kind: pickup, passengers: 3 }", "{ site: stop_avenue_w, kind: dropoff }", "{ site: stop_avenue_w, kind: dropoff }",
             "this stage ends the level, so it must be the last one" },
         { "mode1.yaml", "    cash: 150\n", "    cash: 150\n    colour: red\n", "colour: red", "levels[0].colour: unknown key" },
         { "mode0.yaml", "at: item_1, side: 20, width: 12", "at: item_1, side: 0, width: 12", "side: 0, width: 12",

@@ -87,6 +87,27 @@ public sealed class PlaythroughTests
         Assert.Equal(advances ? progressBefore + 1 : progressBefore, Prefs.GetInt(progressKey, 0));
     }
 
+    [Theory]
+    [InlineData(4, 0)]   // city level 1: straight along the avenue
+    [InlineData(4, 1)]   // city level 2: a left turn off the avenue, a right turn to the museum
+    [InlineData(4, 2)]   // city level 3: along Market Street and round two corners
+    [InlineData(0, 0)]   // offroad level 1
+    public void A_person_at_the_keyboard_finishes_the_first_levels_nearly_as_fast_as_the_autopilot_with_at_most_one_hit(int mode, int level)
+    {
+        var pilot = global::Busway.Scenes.Playthrough.Run(global::Busway.Scenes.Playthrough.CreateHost(Content.Value, mode, level), GameSecondsCap);
+        Assert.True(pilot.Completed, global::Busway.Scenes.Playthrough.Describe(pilot));
+
+        var host = global::Busway.Scenes.Playthrough.CreateHost(Content.Value, mode, level);
+        var keys = global::Busway.Scenes.Playthrough.Run(host, GameSecondsCap, driver: PlaythroughDriver.Keys);
+        var described = global::Busway.Scenes.Playthrough.Describe(keys) + $"; the autopilot took {pilot.GameSeconds:0.0} s";
+
+        Assert.True(keys.Completed, described);
+        Assert.InRange(keys.Hits, 0, 1);
+        Assert.True(keys.GameSeconds <= 1.5 * pilot.GameSeconds, described);
+        Assert.InRange(keys.MostKeyChangesInASecond, 1, 10);   // it did press keys, never more than ten changes a second
+        Assert.Equal(0, keys.ArrivalsAgainstStop);
+    }
+
     [Fact]
     public void Taking_double_coins_on_the_first_city_report_doubles_the_total_and_the_balance_gains_exactly_what_the_report_says()
     {

@@ -94,4 +94,33 @@ public sealed class MinimapViewTests
         if (off < -180f) off += 360f;
         Assert.True(MathF.Abs(off) < 1f, $"arrow turned {arrow.Rotation}°, bus heading {heading}°");
     }
+
+    [Fact]
+    public void The_route_line_shows_on_the_road_while_driving_and_again_after_a_pause()
+    {
+        var f = DrivingScreenUp();
+        f.Host.Step();
+        Assert.True(f.Gc.map!.IsShowing);
+        Assert.True(f.Gc.Path!.ActiveInHierarchy);
+        f.Gc.Pause();
+        f.Host.Step();
+        Assert.False(f.Gc.Path.ActiveSelf);                               // hidden with the driving screen
+        f.Gc.Resume();
+        f.Host.Step();
+        Assert.True(f.Gc.Path.ActiveSelf);                                // and back with it
+    }
+
+    [Fact]
+    public void The_map_line_floats_over_the_tallest_roof_and_under_the_markers()
+    {
+        var f = DrivingScreenUp();
+        var world = Busway.Scenes.MapWorld.Find()!;
+        var roof = world.Map.Scenery.Buildings.Max(b => b.Height);
+        var mapLines = f.Gc.map!.Lines.Where(l => l.GameObject.Layer == MinimapLayers.Markers).ToList();
+        Assert.Equal(2, mapLines.Count);                                   // the line and its dark edge
+        Assert.All(mapLines, l => Assert.InRange(l.Height, roof + 5f, MinimapItem.MarkerHeight - 5f));
+        var map = f.Gc.minimapObject!.GetComponent<MinimapRenderer>()!;
+        Assert.True(map.Height > MinimapItem.MarkerHeight + 20f);         // the camera sees the markers from above
+        Assert.Contains(f.Gc.map, map.Routes);
+    }
 }

@@ -270,3 +270,18 @@ public sealed class RoadRoutePlanner(RoadGraph roads) : IRoutePlanner
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
+
+/// <summary>
+/// Shows the route line on the road whenever the player drives to a target: while the driving screen is up
+/// and a route is shown. The stops, the pause and the level's end hide the line with the driving screen;
+/// without this nothing would show it again, and the player would lose the way after the first stop.
+/// </summary>
+public sealed class RouteLineKeeper : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        if (GameplayController.instance is not { Path: { } path } gc) return;
+        var show = gc.busCanvas is { ActiveInHierarchy: true } && gc.map is { IsShowing: true } && !gc.levelCompleted;
+        if (path.ActiveSelf != show) path.SetActive(show);
+    }
+}

@@ -44,6 +44,7 @@ public static class GameplayScene
         var root = new GameObject("GameplayController");
         var gc = root.AddComponent<GameplayController>();
         var shortcuts = root.AddComponent<KeyboardShortcuts>();
+        root.AddComponent<RouteLineKeeper>();
         DesignerValues(gc);
 
         // the world side
@@ -92,6 +93,8 @@ public static class GameplayScene
         LevelFlowWiring.Wire(gc, ui);
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;
         minimap.Follow = gc.bus.Transform;
+        foreach (var r in gc.modeMapRoutes)
+            if (r.GetComponent<MinimapRoute>() is { } route) minimap.Routes.Add(route);
         BusSystemsWiring.Wire(gc, canvases, sounds);
 
         // the modes and their levels (the parking arena's world comes with mode 1 when it is played)

@@ -73,8 +73,21 @@ internal static class GameplayWorld
 
     /// <summary>
     /// The minimap routes by mode table entry: 0 the city, 1 the offroad map. Each draws into its own thick
-    /// line on the minimap's marker layer and into the shared road line; both start hidden.
+    /// line with a dark edge on the minimap's marker layer and into the shared road line; both start hidden.
     /// </summary>
+    /// <summary>Metres above the road the route's map line floats: over the tallest roof, under the minimap markers.</summary>
+    public const float MinimapLineHeight = 100f;
+
+    private static LineRenderer MapLine(GameObject route, string name, float width, float height, Color color)
+    {
+        var line = new GameObject(name, route.Transform) { Layer = MinimapLayers.Markers }.AddComponent<LineRenderer>();
+        line.Width = width;
+        line.Height = height;
+        line.TextureTile = 1000f;
+        line.Material = new Material(name, color, ShadingMode.Unlit);
+        return line;
+    }
+
     public static List<GameObject> MapRoutes(ContentSet content, LineRenderer roadLine)
     {
         var list = new List<GameObject>(2);
@@ -85,12 +98,9 @@ internal static class GameplayWorld
             var go = new GameObject(name);
             var route = go.AddComponent<MinimapRoute>();
             route.Planner = new RoadRoutePlanner(map.Roads.ToGraph());
-            var mini = new GameObject(name + "MinimapLine", go.Transform) { Layer = MinimapLayers.Markers };
-            var miniLine = mini.AddComponent<LineRenderer>();
-            miniLine.Width = 9f;
-            miniLine.TextureTile = 1000f;
-            miniLine.Material = new Material(name + " minimap line", new Color(0.2f, 0.75f, 1f, 1f), ShadingMode.Unlit);
-            route.Lines.Add(miniLine);
+            // on the map: a bright line with a dark edge, floating over the roofs (and under the markers)
+            route.Lines.Add(MapLine(go, name + "MinimapOutline", 16f, MinimapLineHeight - 0.5f, new Color(0.03f, 0.1f, 0.28f, 1f)));
+            route.Lines.Add(MapLine(go, name + "MinimapLine", 10f, MinimapLineHeight, new Color(0.15f, 0.9f, 1f, 1f)));
             route.Lines.Add(roadLine);
             go.SetActive(false);
             list.Add(go);
