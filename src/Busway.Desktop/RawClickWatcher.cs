@@ -12,9 +12,11 @@ namespace Busway.Desktop;
 /// <para>
 /// <see cref="Poll"/> runs once a frame with what the window library saw this frame. A raw press
 /// followed by a raw release becomes a missed click when the window library showed no press, hold or
-/// release from the raw press until one frame after the raw release (the frame after, because the raw
-/// connection can be read before the window's own events of the same moment are polled). The caller
-/// then feeds the click at the pointer if the window is focused and the pointer is inside it.
+/// release from the raw press until a while after the raw release: at least <see cref="WaitFrames"/>
+/// frames and <see cref="WaitSeconds"/> of real time, because the two connections are read at different
+/// moments and the window's own copy of the same events can come a frame or two later. Feeding a click
+/// the window then reports too would click twice (the button under a closing advert). The caller
+/// feeds the click at the pointer if the window is focused and the pointer is inside it.
 /// </para>
 /// Without X11 (Wayland alone), libX11 or libXi, or the XInput 2 extension it does nothing and says so
 /// once in the log. Not thread-safe; the main loop alone calls it.
@@ -35,8 +37,15 @@ public sealed class RawClickWatcher : IDisposable
     private bool _rawDown;
     // the window library showed the button since the raw press
     private bool _seenSincePress;
-    // a raw press and release the window library may still report next frame
-    private bool _candidate;
+    // a raw press and release the window library may still report: frames waited, or -1 for none
+    private int _candidateFrames = -1;
+    private long _candidateSince;
+
+    /// <summary>Frames to wait after a raw release for the window library to report the click itself.</summary>
+    public const int WaitFrames = 3;
+
+    /// <summary>Real time to wait after a raw release for the window library to report the click itself.</summary>
+    public const double WaitSeconds = 0.06;
 
     private RawClickWatcher() { }
 
@@ -102,13 +111,18 @@ public sealed class RawClickWatcher : IDisposable
     {
         if (_display == 0) return 0;
         var missed = 0;
-        if (_candidate)
+        if (windowSawButton)
         {
-            // the frame after the raw release: the window library has had its chance
-            _candidate = false;
-            if (!windowSawButton && !_seenSincePress) missed++;
+            _seenSincePress = true;
+            _candidateFrames = -1;
         }
-        if (windowSawButton) _seenSincePress = true;
+        else if (_candidateFrames >= 0 && ++_candidateFrames >= WaitFrames
+                 && System.Diagnostics.Stopwatch.GetElapsedTime(_candidateSince).TotalSeconds >= WaitSeconds)
+        {
+            // the window library has had its chance
+            _candidateFrames = -1;
+            missed++;
+        }
         while (X11.XPending(_display) > 0)
         {
             X11.XNextEvent(_display, _event);
@@ -130,8 +144,9 @@ public sealed class RawClickWatcher : IDisposable
                 else if (evtype == XiRawButtonRelease && _rawDown)
                 {
                     _rawDown = false;
-                    if (_candidate && !_seenSincePress) missed++; // two taps within one frame
-                    _candidate = !_seenSincePress;
+                    if (_candidateFrames >= 0 && !_seenSincePress) missed++; // two taps before the wait ended
+                    _candidateFrames = _seenSincePress ? -1 : 0;
+                    _candidateSince = System.Diagnostics.Stopwatch.GetTimestamp();
                 }
             }
             finally

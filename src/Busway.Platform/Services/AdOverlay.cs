@@ -48,11 +48,11 @@ internal sealed class AdOverlay
         var canvas = UiBuilder.Canvas("AdvertOverlay", OverlayOrder.FullScreenAdvert);
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         UiBuilder.Backdrop(canvas, "AdvertBackdrop", new Color(0.03f, 0.04f, 0.07f, 1f));
-        var title = UiBuilder.Label(canvas, "AdvertTitle", $"{network} · {Describe(format)}",
+        var title = UiBuilder.Label(canvas, "AdvertTitle", $"Simulated {network} · {Describe(format)}",
             UiPlace.TopBar(120f, UiStyle.Padding), UiStyle.TitleSize, bold: true);
         var countdown = UiBuilder.Label(canvas, "AdvertCountdown", "Advert", UiPlace.At(UiAnchor.TopLeft, 40f, -150f, 520f, 80f),
             UiStyle.BodySize, alignment: TextAlignment.MiddleLeft);
-        var body = UiBuilder.Button(canvas, "AdvertBody", "Sample advert: tap to learn more", UiPlace.Center(0f, -40f, 1200f, 620f),
+        var body = UiBuilder.Button(canvas, "AdvertBody", "Simulated advert: nothing leaves this computer", UiPlace.Center(0f, -40f, 1200f, 620f),
             color: UiStyle.NeutralColor);
         var close = UiBuilder.Button(canvas, "AdvertClose", "Close", UiPlace.At(UiAnchor.TopRight, -40f, -150f, 220f, 90f),
             color: UiStyle.NegativeColor);
@@ -83,7 +83,7 @@ internal sealed class AdOverlay
         var place = UiPlace.At(anchor, 0f, 0f, extent.X, extent.Y);
         var tap = UiBuilder.Button(canvas, big ? "BigBannerAdvert" : "BannerAdvert", null, place,
             color: new Color(0.96f, 0.80f, 0.22f, 1f), fontSize: UiStyle.BodySize);
-        var label = big ? $"Advert · {network} big banner" : $"Advert · {network} banner";
+        var label = big ? $"Simulated advert · {network} big banner" : $"Simulated advert · {network} banner";
         if (options.Collapsible is { Length: > 0 } edge) label += $" (collapses {edge})";
         UiBuilder.Label(tap, "Text", label, UiPlace.Fill(8f), big ? UiStyle.BodySize : 30f, UiStyle.DarkTextColor, bold: true);
         return (canvas.GameObject, tap);
