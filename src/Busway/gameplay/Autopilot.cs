@@ -109,6 +109,11 @@ public sealed partial class Autopilot : Behaviour
         if (GameplayPorts.Bus?.startButton is { } start && Press(start)) return true;
         if (Press(gc.openDoorsBtn)) return true;
         if (gc.refreshmentPopUp is { ActiveInHierarchy: true } && gc.refreshmentDriveBtn is { Interactable: true } drive && Press(drive.GameObject)) return true;
+        // it pays its way: the gate's fee, a fine, fuel (in coins where it can, else by video)
+        if (gc.Toll is { ActiveInHierarchy: true } && (Press(gc.PayTollBtn?.GameObject) || PressNamed("WatchVideoTollButton"))) return true;
+        if (gc.Challan is { ActiveInHierarchy: true } && PressNamed("PayChallanButton")) return true;
+        if (gc.fuelPopUp is { ActiveInHierarchy: true } && (GameConstants.TotalCoins >= GameplayController.RefuelPrice ? PressNamed("RefuelButton") : PressNamed("WatchVideoFuelButton"))) return true;
+        if (gc.failedRewardedAD is { ActiveInHierarchy: true } && PressNamed("FailedAdOkButton")) return true;
         if (gc.modeUnlockPopup is { ActiveInHierarchy: true })
         {
             gc.UnlockPopupOK();
@@ -125,6 +130,13 @@ public sealed partial class Autopilot : Behaviour
         var button = buttonObject.GetComponent<Button>() ?? buttonObject.GetComponentInChildren<Button>();
         if (button is null || !button.Interactable) return false;
         return Engine.Current.GetSystem<UiSystem>().Click(button.GameObject.Name);
+    }
+
+    /// <summary>Clicks a shown, clickable button by its name.</summary>
+    private static bool PressNamed(string name)
+    {
+        var ui = Engine.Current.GetSystem<UiSystem>();
+        return ui.FindButton(name) is { } b && b.GameObject.ActiveInHierarchy && b.Interactable && ui.Click(name);
     }
 
     private static Transform? PickTarget(GameplayController gc)

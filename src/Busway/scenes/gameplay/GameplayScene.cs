@@ -88,6 +88,7 @@ public static class GameplayScene
         var ui = new SceneIndex("gameplay scene", canvases);
         GameplayWiring.Wire(gc, ui);
         LevelFlowWiring.Wire(gc, ui);
+        FeesWiring.Wire(gc, ui);
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;
         minimap.Follow = gc.bus.Transform;
         BusSystemsWiring.Wire(gc, canvases, sounds);

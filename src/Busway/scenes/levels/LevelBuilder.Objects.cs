@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Content;
+using Busway.Gameplay;
 using Busway.Platform;
 
 namespace Busway.Scenes;
@@ -143,6 +144,16 @@ public static partial class LevelBuilder
         pivot.Transform.LocalRotation = EulerMath.FromEuler(0f, 180f, 0f);
         Draw(new GameObject("Bar", pivot.Transform), LevelShapes.GateArm(width + 0.2f), LevelShapes.Props);
         data.arm = pivot.Transform;
+        // the arm lifts over a second of game time once the fee is paid, and stays up
+        var arm = pivot.Transform;
+        var down = arm.LocalRotation;
+        var clip = new AnimationClip(TollGateData.GateOpenClip, 1f,
+            t => arm.LocalRotation = down * EulerMath.FromEuler(0f, 0f, -80f * EaseCurves.Evaluate(Ease.OutQuad, t)), WrapMode.ClampForever);
+        go.AddComponent<Animation>().AddClip(clip);
+        var handler = go.AddComponent<TriggerHandler>();
+        handler.payToll = data.payToll;
+        handler.playAnimation = data.playAnimation;
+        handler.openAnimation = data.openAnimation;
         if (LevelPlacement.PropNear(ctx.Map, site, PropKind.Booth) is null)
             Furnish(ctx, new Prop(PropKind.Booth, 0f, 0f, site.Heading - 90f, null, 0f, 0f, o.At), go.Transform.Position + LevelPlacement.Right(site) * (edge + 2.2f));
         return go;
