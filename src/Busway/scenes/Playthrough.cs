@@ -21,7 +21,8 @@ public sealed record PlaythroughResult(
     int Frames,
     string? StoppedBecause,
     int StopArrivals = 0,
-    int ArrivalsAgainstStop = 0)
+    int ArrivalsAgainstStop = 0,
+    int SpentOnRoad = 0)
 {
     public string Outcome => Completed ? "completed" : FailText is not null ? $"failed: {FailText}" : $"unfinished: {StoppedBecause}";
 }
@@ -62,6 +63,8 @@ public static class Playthrough
         var arrivals = 0;
         var against = 0;
         var frames = 0;
+        var spent = 0;
+        var coins = coinsBefore;
         string? stopped = null;
         while (true)
         {
@@ -72,6 +75,10 @@ public static class Playthrough
             if (gc.fail is { ActiveInHierarchy: true }) break;
             host.Step();
             frames++;
+            // fees, fines and fuel paid on the way (before the level's report credits its pay)
+            var now = GameConstants.TotalCoins;
+            if (now < coins && GameplayController.instance is { levelCompleted: false }) spent += coins - now;
+            coins = now;
             // each stop the bus comes into: does it arrive moving the stop's own way (or glide round into it)?
             if (GameplayController.instance is { currentParkingSpot: { isParking: false } stop, bus: { } bus } && stop != lastStop)
             {
@@ -99,7 +106,8 @@ public static class Playthrough
             Frames: frames,
             StoppedBecause: stopped,
             StopArrivals: arrivals,
-            ArrivalsAgainstStop: against);
+            ArrivalsAgainstStop: against,
+            SpentOnRoad: spent);
     }
 
     /// <summary>The level reached its way on: the report's next or continue button, or a licence card.</summary>
@@ -128,5 +136,5 @@ public static class Playthrough
     }
 
     public static string Describe(PlaythroughResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"mode {r.Mode} level {r.Level} (index): {r.Outcome}; coins {r.CoinsBefore} -> {r.CoinsAfter}; {r.GameSeconds:0.0} game s in {r.Frames} frames");
+        $"mode {r.Mode} level {r.Level} (index): {r.Outcome}; coins {r.CoinsBefore} -> {r.CoinsAfter} ({r.SpentOnRoad} paid on the road); {r.GameSeconds:0.0} game s in {r.Frames} frames");
 }

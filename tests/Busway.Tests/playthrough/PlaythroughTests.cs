@@ -18,13 +18,10 @@ public sealed class PlaythroughTests
     public static readonly IReadOnlyDictionary<(int Mode, int Level), string> CannotCompleteYet = new Dictionary<(int, int), string>
     {
         [(0, 5)] = "wash station: the station behaviour is not built (the scene has no station for the stage)",
-        [(0, 6)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(0, 8)] = "fuel station: the station behaviour is not built",
         [(0, 12)] = "repair station: the station behaviour is not built",
-        [(0, 13)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(0, 19)] = "fuel station: the station behaviour is not built",
         [(4, 6)] = "wash station: the station behaviour is not built",
-        [(4, 7)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(4, 8)] = "repair station: the station behaviour is not built",
     };
 
@@ -80,7 +77,8 @@ public sealed class PlaythroughTests
         foreach (var label in new[] { "cash earned:", "fuel expense:", "hits(", "seat belt:", "time reward:", "total:" })
             Assert.Contains(r.ReportLines, l => l.Contains(label, StringComparison.Ordinal));
         var total = ReportTotal(r.ReportLines);
-        Assert.True(r.CoinsAfter >= r.CoinsBefore + total, $"coins {r.CoinsBefore} -> {r.CoinsAfter} but the report's total is {total}. {described}");
+        // the balance gains the report's total; tolls and fees paid on the way have already left it
+        Assert.True(r.CoinsAfter >= r.CoinsBefore + total - r.SpentOnRoad, $"coins {r.CoinsBefore} -> {r.CoinsAfter} but the report's total is {total}. {described}");
         var advances = level < LevelModes.LevelCounts[mode] - 1;
         Assert.Equal(advances ? progressBefore + 1 : progressBefore, Prefs.GetInt(progressKey, 0));
     }

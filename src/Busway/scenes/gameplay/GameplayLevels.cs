@@ -69,5 +69,7 @@ internal static class GameplayLevels
         marker.MarkerColor = new Color(0.95f, 0.2f, 0.2f, 1f);
         marker.MarkerSize = 16f;
         level.busAI = rival;
+        var finish = level.GetComponent<LevelLayout>()?.finishLine?.GetComponent<LevelFailScript>();
+        if (finish is not null) finish.busAI = rival;
     }
 }

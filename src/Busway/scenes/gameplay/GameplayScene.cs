@@ -79,6 +79,7 @@ public static class GameplayScene
             DrivingScreen.Build(gc, shortcuts).GameObject,
             GameplayHud.BuildFade().GameObject,
             GameplayHud.Build().GameObject,
+            LevelTriggerWiring.BuildBanners().GameObject,
             GameplayPopups.Build(gc).GameObject,
             GameplayPanels.Build(gc).GameObject,
             GameplayPopups.BuildNotice().GameObject,
@@ -96,6 +97,7 @@ public static class GameplayScene
         // the modes and their levels (the parking arena's world comes with mode 1 when it is played)
         var widgets = GameplayWiring.LevelWidgets(ui, lowFuelAlarm, name => sounds.Voices.FirstOrDefault(v => v.Id == name)?.Clip);
         gc.modes = GameplayLevels.Build(content, mode, widgets, catalog, chosen);
+        LevelTriggerWiring.Wire(gc, ui, gc.modes);
         GameplayLevels.PlaceAtSpawn(gc.bus, gc.modes, mode, level);
         return gc;
     }

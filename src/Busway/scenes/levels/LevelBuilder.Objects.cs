@@ -57,6 +57,7 @@ public static partial class LevelBuilder
                 var (width, centre) = Across(ctx, at, right);
                 var go = Node(name, ctx.Root, at + right * centre, site.Rotation);
                 go.AddComponent<CheckpointData>().delay = o.Delay;
+                go.AddComponent<Checkpoint>().delay = o.Delay;
                 RoadTrigger(go, width, 0f, 2f);
                 Draw(go, LevelShapes.Chevrons(width), LevelShapes.Glow(new Color(0.2f, 0.9f, 1f)));
                 return go;
@@ -65,6 +66,7 @@ public static partial class LevelBuilder
             {
                 var go = Node(name, ctx.Root, at, site.Rotation);
                 go.AddComponent<CrashZoneData>().size = new Vector2(o.Width, o.Depth);
+                go.AddComponent<LevelFailScript>();
                 var box = go.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(o.Width, 3f, o.Depth);
@@ -76,6 +78,7 @@ public static partial class LevelBuilder
             {
                 var go = Node(name, ctx.Root, at, site.Rotation);
                 go.AddComponent<CutsceneTriggerData>().duration = o.Duration;
+                go.AddComponent<CutSceneHandler>().duration = o.Duration;
                 var (width, centre) = Across(ctx, at, LevelPlacement.Right(site));
                 RoadTrigger(go, width + 2f, centre, 3f);
                 Cutscene("Cutscene", go.Transform, at, LevelPlacement.Right(site) * 20f + site.Forward * 20f, o.Duration);
@@ -186,6 +189,12 @@ public static partial class LevelBuilder
         ps.StartColor = fuel ? LevelShapes.Red : LevelShapes.Gold;
         ps.GravityModifier = 0.5f;
         data.particle = burst;
+        var pick = go.AddComponent<PickUpController>();
+        pick.pickupType = data.pickupType;
+        pick.fuelAmount = data.fuelAmount;
+        pick.coinAmount = data.coinAmount;
+        if (fuel) pick.fuelParticle = burst;
+        else pick.coinParticle = burst;
         return go;
     }
 
