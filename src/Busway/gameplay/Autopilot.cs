@@ -45,7 +45,19 @@ public sealed partial class Autopilot : Behaviour
     /// <summary>Metres off its route after which the driver plans afresh at once.</summary>
     public float StrayMetres = 6f;
 
+    /// <summary>
+    /// The vehicle driven; null drives the player's bus (and presses the game's buttons as a player would).
+    /// Set for the rival of a race, which drives to <see cref="FixedTarget"/> and presses nothing.
+    /// </summary>
+    public VehicleController? Vehicle;
+
+    /// <summary>Where to drive, instead of the level's current target (the rival's finish line).</summary>
+    public Transform? FixedTarget;
+
     private enum Manoeuvre { Drive, TurnForward, TurnReverse, BackOff }
+
+    /// <summary>The body being driven now: its own colliders are never obstacles.</summary>
+    private Transform? _self;
 
     private readonly List<Vector3> _route = new();
     private readonly List<Vector3> _path = new();
@@ -77,7 +89,7 @@ public sealed partial class Autopilot : Behaviour
     protected override void Update()
     {
         var gc = GameplayController.instance;
-        if (gc is null) return;
+        if (gc is null || Vehicle is not null) return;
         _sincePress += Time.deltaTime;
         if (_sincePress >= PressInterval && PressWhatIsOffered(gc)) _sincePress = 0f;
     }
@@ -85,12 +97,13 @@ public sealed partial class Autopilot : Behaviour
     protected override void FixedUpdate()
     {
         var gc = GameplayController.instance;
-        var v = gc?.BusVehicle;
+        var v = Vehicle ?? gc?.BusVehicle;
         if (gc is null || v is null || !v.GameObject.ActiveInHierarchy) return;
         v.ReadPlayerInputs = false;
-        Target = PickTarget(gc);
+        _self = v.Transform;
+        Target = FixedTarget ?? PickTarget(gc);
         // (the free modes have no stages to finish: between rides there is simply nothing to drive to)
-        if (Target is null && !gc.levelCompleted && gc.currentMode is not (2 or 5) && LevelController.instance?.CurrentStage is { } stage && stage.parking is null && v.CanControl)
+        if (Target is null && Vehicle is null && !gc.levelCompleted && gc.currentMode is not (2 or 5) && LevelController.instance?.CurrentStage is { } stage && stage.parking is null && v.CanControl)
             CannotHandle ??= "the stage has a target the driver cannot find (a station the scene does not have?)";
         if (gc.levelCompleted || !v.CanControl || !v.EngineRunning || Target is null)
         {
