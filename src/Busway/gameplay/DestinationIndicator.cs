@@ -88,8 +88,11 @@ public sealed class DestinationIndicator : Behaviour
         var p = playerCam.WorldToScreenPoint(target) / k;
         var behind = Vector3.Dot(target - cam.Position, cam.Forward) < 0f;
         var placed = Place(new Vector2(p.X, p.Y), behind, size, minX, maxX, minY, maxY);
-        arrow.RectTransform.AnchoredPosition = placed.Position;
+        arrow.RectTransform.AnchoredPosition = KeepClear(placed.Position, half, k);
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, placed.Angle);
+        // the arrow turns; the distance under it stays upright
+        if (distanceTextInput is not null && distanceTextInput.Transform.IsChildOf(arrow.Transform))
+            distanceTextInput.Transform.LocalEulerAngles = new Vector3(0f, 0f, -placed.Angle);
 
         var d = MathF.Abs(Vector3.Distance(player.Transform.Position, Transform.Position) - destinationPointRadius);
         var key = LabelKey(d);
@@ -98,6 +101,39 @@ public sealed class DestinationIndicator : Behaviour
             _shownKey = key;
             distanceTextInput.text = DistanceLabel(d);
         }
+    }
+
+    /// <summary>The driving screen's controls and read-outs the arrow keeps off (set by the scene; inactive ones do not count).</summary>
+    public List<RectTransform> avoid = new();
+
+    /// <summary>Room under the arrow for its distance label, canvas units.</summary>
+    public const float LabelRoom = 64f;
+
+    /// <summary>
+    /// Moves the arrow (canvas units from the bottom-left) off any of <see cref="avoid"/> it would cover: up
+    /// above a control in the lower half of the screen, down below one in the upper half.
+    /// </summary>
+    private Vector2 KeepClear(Vector2 at, Vector2 half, float k)
+    {
+        var h = Screen.height;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var rt in avoid)
+            {
+                if (!rt.GameObject.ActiveInHierarchy) continue;
+                var r = rt.GetPixelRect();
+                // the arrow with its label, in window pixels (y down)
+                var left = (at.X - half.X) * k;
+                var right = (at.X + half.X) * k;
+                var top = h - (at.Y + half.Y) * k;
+                var bottom = h - (at.Y - half.Y - LabelRoom) * k;
+                if (right <= r.X || left >= r.XMax || bottom <= r.Y || top >= r.YMax) continue;
+                at.Y = r.Y + r.Height * 0.5f > h * 0.5f
+                    ? (h - r.Y) / k + half.Y + LabelRoom + 4f      // above a control below
+                    : (h - r.YMax) / k - half.Y - 4f;              // under one above
+            }
+        }
+        return at;
     }
 
     protected override void OnDisable() => Release();

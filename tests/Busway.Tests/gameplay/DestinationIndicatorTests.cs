@@ -66,8 +66,41 @@ public sealed class DestinationIndicatorTests
         f.Host.RunFrames(30);
         Assert.Same(before, label.text);
 
-        // kept clear of the pedals and steering along the bottom
+        // kept clear of the pedals and steering along the bottom, and off every control, wherever the target is
         Assert.True(arrow.RectTransform.AnchoredPosition.Y >= DestinationIndicator.BottomClear);
+        Assert.NotEmpty(current.avoid);
+        foreach (var turn in new[] { 0f, 60f, 120f, 180f, 240f, 300f })
+        {
+            f.Vehicle.ResetTo(f.Gc.bus!.Transform.Position, EulerMath.FromEuler(0f, turn, 0f));
+            f.Host.RunFrames(3);
+            var a = arrow.RectTransform.GetPixelRect();
+            foreach (var control in current.avoid.Where(c => c.GameObject.ActiveInHierarchy))
+            {
+                var r = control.GetPixelRect();
+                var overlaps = a.X < r.XMax && a.XMax > r.X && a.Y < r.YMax && a.YMax > r.Y;
+                Assert.False(overlaps, $"turned {turn}: the arrow covers {control.GameObject.Name}");
+            }
+        }
+
+        // a target seen right where the radio is: the arrow moves off it
+        var radio = current.avoid.First(c => c.GameObject.Name == "Radio");
+        var cam = current.playerCam!;
+        var goal = radio.GetPixelRect();
+        var h = Platform.Screen.height;
+        Vector3? spot = null;
+        for (var x = -40f; x <= 40f && spot is null; x += 0.5f)
+            for (var y = -10f; y <= 30f && spot is null; y += 0.5f)
+            {
+                var w = cam.Transform.Position + cam.Transform.Forward * 30f + cam.Transform.Right * x + Vector3.UnitY * y;
+                var p = cam.WorldToScreenPoint(w);
+                if (p.X > goal.X && p.X < goal.XMax && h - p.Y > goal.Y && h - p.Y < goal.YMax) spot = w;
+            }
+        Assert.NotNull(spot);
+        f.Vehicle.Body!.IsKinematic = true;
+        current.Transform.Position = spot.Value - new Vector3(current.offset_x, current.offset_y, current.offset_z);
+        f.Host.RunFrames(2);
+        var ar = arrow.RectTransform.GetPixelRect();
+        Assert.False(ar.X < goal.XMax && ar.XMax > goal.X && ar.Y < goal.YMax && ar.YMax > goal.Y, "the arrow covers the radio");
 
         // the target hides (reached): the arrow goes with it
         current.GameObject.SetActive(false);

@@ -28,12 +28,23 @@ internal static class LevelTriggerWiring
         return c;
     }
 
+    /// <summary>The driving screen's controls and read-outs the target arrow keeps off (those the screen has).</summary>
+    private static readonly string[] ArrowKeepsOff =
+    [
+        "SteeringArrows", "SteeringWheel", "ChangeControlsButton", "GasPedal", "BrakePedal", "SpeedDisplay", "SpeedLimitSign",
+        KeyboardShortcuts.CruiseButton, KeyboardShortcuts.HornButton, "SeatBeltControl", "Radio", "CruisePanel",
+        "MinimapFrame", "EngineHealth", "FuelGauge", "PassengerDisplay", "HitCounter", "ExpenseDisplay",
+    ];
+
     /// <summary>Hands every level's triggers the widgets and cameras they use.</summary>
     public static void Wire(GameplayController gc, SceneIndex ui, IEnumerable<GameObject> modes)
     {
         var popup = ui.Go(CheckpointPopupName);
         var arrow = ui.Image("DestinationArrow");
         var distance = ui.Text("DistanceText");
+        var avoid = new List<RectTransform>();
+        foreach (var name in ArrowKeepsOff)
+            if (ui.TryGo(name) is { } widget) avoid.Add(RectTransform.Of(widget));
         foreach (var mode in modes)
         {
             foreach (var c in mode.GetComponentsInChildren<Checkpoint>(includeInactive: true)) c.checkPointPopup = popup;
@@ -42,6 +53,7 @@ internal static class LevelTriggerWiring
             {
                 d.arrow = arrow;
                 d.distanceTextInput = distance;
+                d.avoid = avoid;
             }
         }
         // the arrow shows only while a target drives it
