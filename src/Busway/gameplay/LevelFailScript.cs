@@ -66,6 +66,7 @@ public sealed class LevelFailScript : Behaviour
             _decided = true;
             if (level is { isRace: true })
             {
+                gc.racePosition?.SetActive(false);
                 gc.LevelComplete();
                 level.busAI?.SetActive(false);
                 return;
@@ -93,6 +94,7 @@ public sealed class LevelFailScript : Behaviour
     private IEnumerator LoseRace(GameplayController gc, LevelController level)
     {
         if (gc.failTxt is not null) gc.failTxt.text = LostRaceFail;
+        gc.racePosition?.SetActive(false);
         if (gc.bus?.GetComponent<Rigidbody>() is { } rb)
         {
             rb.Velocity = Vector3.Zero;

@@ -39,6 +39,7 @@ public sealed class FeeTests
 
         var arm = gate.GetComponent<TollGateData>()!.arm!;
         var down = arm.LocalRotation;
+        var tipDown = (arm.Position + arm.Right * 3f).Y;
         Assert.True(f.Ui.Click("PayTollButton"), f.Ui.LastClickRefusal);
         // charged once, at once; only the label counts down
         Assert.Equal(1000 - fee, GameConstants.TotalCoins);
@@ -47,6 +48,7 @@ public sealed class FeeTests
         f.Host.RunFor(1.2f);
         Assert.True(f.Vehicle.EngineRunning);
         Assert.True(System.Numerics.Quaternion.Dot(down, arm.LocalRotation) < 0.9f, "the arm did not lift");
+        Assert.True((arm.Position + arm.Right * 3f).Y > tipDown + 2f, "the arm turned but did not rise");
 
         // out and back through the same gate: nothing more is asked
         f.MoveBusAway();

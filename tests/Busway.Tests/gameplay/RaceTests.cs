@@ -66,6 +66,7 @@ public sealed class RaceTests
         f.MoveBusTo(finish.GameObject);
         Assert.True(f.Shown(f.Gc.win));
         Assert.False(f.Level.busAI!.ActiveSelf);
+        Assert.False(f.Shown(f.Gc.racePosition));   // the race is over: its position goes
         // a late rival
         f.Level.busAI.SetActive(true);
         var rival = f.Level.busAI.GetComponent<VehicleController>()!;

@@ -34,6 +34,7 @@ internal static class LevelTriggerWiring
         "SteeringArrows", "SteeringWheel", "ChangeControlsButton", "GasPedal", "BrakePedal", "SpeedDisplay", "SpeedLimitSign",
         KeyboardShortcuts.CruiseButton, KeyboardShortcuts.HornButton, "SeatBeltControl", "Radio", "CruisePanel",
         "MinimapFrame", "EngineHealth", "FuelGauge", "PassengerDisplay", "HitCounter", "ExpenseDisplay",
+        "RacePosition", "TimeDisplay", "CoinCounterDisplay",
     ];
 
     /// <summary>Hands every level's triggers the widgets and cameras they use.</summary>

@@ -151,7 +151,7 @@ public static partial class LevelBuilder
         var arm = pivot.Transform;
         var down = arm.LocalRotation;
         var clip = new AnimationClip(TollGateData.GateOpenClip, 1f,
-            t => arm.LocalRotation = down * EulerMath.FromEuler(0f, 0f, -80f * EaseCurves.Evaluate(Ease.OutQuad, t)), WrapMode.ClampForever);
+            t => arm.LocalRotation = down * EulerMath.FromEuler(0f, 0f, 80f * EaseCurves.Evaluate(Ease.OutQuad, t)), WrapMode.ClampForever);
         go.AddComponent<Animation>().AddClip(clip);
         var handler = go.AddComponent<TriggerHandler>();
         handler.payToll = data.payToll;
