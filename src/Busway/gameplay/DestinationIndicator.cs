@@ -110,14 +110,15 @@ public sealed class DestinationIndicator : Behaviour
     public const float LabelRoom = 64f;
 
     /// <summary>
-    /// Moves the arrow (canvas units from the bottom-left) off any of <see cref="avoid"/> it would cover: up
-    /// above a control in the lower half of the screen, down below one in the upper half.
+    /// Moves the arrow (canvas units from the bottom-left) off any of <see cref="avoid"/> it would cover, by the
+    /// shortest way out (left, right, up or down), staying inside the arrow's bounds.
     /// </summary>
     private Vector2 KeepClear(Vector2 at, Vector2 half, float k)
     {
         var h = Screen.height;
-        for (var pass = 0; pass < 2; pass++)
+        for (var pass = 0; pass < 3; pass++)
         {
+            var moved = false;
             foreach (var rt in avoid)
             {
                 if (!rt.GameObject.ActiveInHierarchy) continue;
@@ -128,10 +129,20 @@ public sealed class DestinationIndicator : Behaviour
                 var top = h - (at.Y + half.Y) * k;
                 var bottom = h - (at.Y - half.Y - LabelRoom) * k;
                 if (right <= r.X || left >= r.XMax || bottom <= r.Y || top >= r.YMax) continue;
-                at.Y = r.Y + r.Height * 0.5f > h * 0.5f
-                    ? (h - r.Y) / k + half.Y + LabelRoom + 4f      // above a control below
-                    : (h - r.YMax) / k - half.Y - 4f;              // under one above
+                var toLeft = (r.X - right) / k - 4f;        // negative: canvas x falls
+                var toRight = (r.XMax - left) / k + 4f;
+                var toUp = (bottom - r.Y) / k + 4f;         // canvas y rises
+                var toDown = -((r.YMax - top) / k + 4f);
+                var best = toLeft;
+                var alongX = true;
+                if (at.X + best < minX || MathF.Abs(toRight) < MathF.Abs(best) && at.X + toRight <= maxX) best = toRight;
+                if (MathF.Abs(toUp) < MathF.Abs(best) && at.Y + toUp <= maxY) { best = toUp; alongX = false; }
+                if (MathF.Abs(toDown) < MathF.Abs(best) && at.Y + toDown >= minY) { best = toDown; alongX = false; }
+                if (alongX) at.X = Math.Clamp(at.X + best, minX, maxX);
+                else at.Y = Math.Clamp(at.Y + best, minY, maxY);
+                moved = true;
             }
+            if (!moved) break;
         }
         return at;
     }
