@@ -64,7 +64,7 @@ public static class LevelContent
             WeatherAlwaysOn = weather?.Item2 ?? false,
             TimeLimit = m.Has("time_limit") ? m.Float("time_limit", 20f, MaxTimeLimit) : null,
             Race = m.OptionalObject("race", r => new RaceData(r.Ref("rival"), r.Ref("finish"), r.Int("countdown", 3, 1, 10),
-                r.Float("fail_cutscene", 4f, 1f, 15f), r.At)),
+                r.Float("fail_cutscene", 4f, 1f, 15f), r.Float("rival_kmh", 34f, 10f, 80f), r.At)),
             BrakesFail = m.Bool("brakes_fail", false),
             CoinCollection = m.Bool("coin_collection", false),
             SpeedLimit = m.Bool("speed_limit", false),

@@ -129,7 +129,8 @@ public sealed record StopTarget(ContentRef Site, StopKind Kind, int Passengers, 
 }
 
 /// <summary>A race against the rival bus: where it starts, the finish line, the countdown and the lost-race cut-scene.</summary>
-public sealed record RaceData(ContentRef Rival, ContentRef Finish, int Countdown, float FailCutscene, SourceMark At);
+/// <summary>A race: the rival's start, the finish line, the countdown, the lost-race cut-scene's seconds and the rival's cruising pace (km/h).</summary>
+public sealed record RaceData(ContentRef Rival, ContentRef Finish, int Countdown, float FailCutscene, float RivalKmh, SourceMark At);
 
 /// <summary>A cut-scene's length and the site its camera looks at.</summary>
 public sealed record CutsceneData(float Duration, ContentRef? LookAt, SourceMark At);

@@ -212,7 +212,7 @@ public sealed partial class Autopilot
     /// The distance to the nearest solid thing ahead of the bus's nose (three rays), or MaxValue. The rays run
     /// halfway between where the bus points and where it steers (its aim), which is where it is about to go.
     /// </summary>
-    private static float ClearAhead(Transform bus, Vector3 aim, float range)
+    private float ClearAhead(Transform bus, Vector3 aim, float range)
     {
         var best = float.MaxValue;
         var ahead = Flat(bus.Forward);
@@ -230,7 +230,7 @@ public sealed partial class Autopilot
         return best;
     }
 
-    private static bool Blocked(Transform bus, float direction, float range)
+    private bool Blocked(Transform bus, float direction, float range)
     {
         var fwd = Flat(bus.Forward);
         if (fwd.LengthSquared() < 1e-4f) return false;
@@ -239,10 +239,12 @@ public sealed partial class Autopilot
         return Physics.Raycast(origin, fwd, out var hit, range) && !IsIgnorable(hit.Collider);
     }
 
-    private static bool IsIgnorable(Collider? c)
+    /// <summary>Triggers and the driven bus's own body are never in the way (nor, for the player's bus, anything tagged as it).</summary>
+    private bool IsIgnorable(Collider? c)
     {
-        if (c is null || c.IsTrigger || c.CompareTag(Bus.BusBuilder.PlayerTag)) return true;
-        var bus = GameplayController.instance?.bus?.Transform;
+        if (c is null || c.IsTrigger) return true;
+        if (Vehicle is null && c.CompareTag(Bus.BusBuilder.PlayerTag)) return true;
+        var bus = _self ?? GameplayController.instance?.bus?.Transform;
         return bus is not null && c.Transform.IsChildOf(bus);
     }
 }

@@ -45,7 +45,19 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
     /// <summary>Metres off its route after which the driver plans afresh at once.</summary>
     public float StrayMetres = 6f;
 
+    /// <summary>
+    /// The vehicle driven; null drives the player's bus (and presses the game's buttons as a player would).
+    /// Set for the rival of a race, which drives to <see cref="FixedTarget"/> and presses nothing.
+    /// </summary>
+    public VehicleController? Vehicle;
+
+    /// <summary>Where to drive, instead of the level's current target (the rival's finish line).</summary>
+    public Transform? FixedTarget;
+
     private enum Manoeuvre { Drive, TurnForward, TurnReverse, BackOff }
+
+    /// <summary>The body being driven now: its own colliders are never obstacles.</summary>
+    private Transform? _self;
 
     private readonly List<Vector3> _route = new();
     private readonly List<Vector3> _path = new();
@@ -77,7 +89,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
     protected override void Update()
     {
         var gc = GameplayController.instance;
-        if (gc is null) return;
+        if (gc is null || Vehicle is not null) return;
         _sincePress += Time.deltaTime;
         if (_sincePress >= PressInterval && PressWhatIsOffered(gc)) _sincePress = 0f;
     }
@@ -85,12 +97,13 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
     protected override void FixedUpdate()
     {
         var gc = GameplayController.instance;
-        var v = gc?.BusVehicle;
+        var v = Vehicle ?? gc?.BusVehicle;
         if (gc is null || v is null || !v.GameObject.ActiveInHierarchy) return;
         v.ReadPlayerInputs = false;
-        Target = PickTarget(gc);
+        _self = v.Transform;
+        Target = FixedTarget ?? PickTarget(gc);
         // (the free modes have no stages to finish: between rides there is simply nothing to drive to)
-        if (Target is null && !gc.levelCompleted && gc.currentMode is not (2 or 5) && LevelController.instance?.CurrentStage is { } stage && stage.parking is null && v.CanControl)
+        if (Target is null && Vehicle is null && !gc.levelCompleted && gc.currentMode is not (2 or 5) && LevelController.instance?.CurrentStage is { } stage && stage.parking is null && v.CanControl)
             CannotHandle ??= "the stage has a target the driver cannot find (a station the scene does not have?)";
         if (gc.levelCompleted || !v.CanControl || !v.EngineRunning || Target is null)
         {
@@ -109,6 +122,11 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         if (GameplayPorts.Bus?.startButton is { } start && Press(start)) return true;
         if (Press(gc.openDoorsBtn)) return true;
         if (gc.refreshmentPopUp is { ActiveInHierarchy: true } && gc.refreshmentDriveBtn is { Interactable: true } drive && Press(drive.GameObject)) return true;
+        // it pays its way: the gate's fee, a fine, fuel (in coins where it can, else by video)
+        if (gc.Toll is { ActiveInHierarchy: true } && (Press(gc.PayTollBtn?.GameObject) || PressNamed("WatchVideoTollButton"))) return true;
+        if (gc.Challan is { ActiveInHierarchy: true } && PressNamed("PayChallanButton")) return true;
+        if (gc.fuelPopUp is { ActiveInHierarchy: true } && (GameConstants.TotalCoins >= GameplayController.RefuelPrice ? PressNamed("RefuelButton") : PressNamed("WatchVideoFuelButton"))) return true;
+        if (gc.failedRewardedAD is { ActiveInHierarchy: true } && PressNamed("FailedAdOkButton")) return true;
         if (gc.modeUnlockPopup is { ActiveInHierarchy: true })
         {
             gc.UnlockPopupOK();
@@ -125,6 +143,13 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         var button = buttonObject.GetComponent<Button>() ?? buttonObject.GetComponentInChildren<Button>();
         if (button is null || !button.Interactable) return false;
         return Engine.Current.GetSystem<UiSystem>().Click(button.GameObject.Name);
+    }
+
+    /// <summary>Clicks a shown, clickable button by its name.</summary>
+    private static bool PressNamed(string name)
+    {
+        var ui = Engine.Current.GetSystem<UiSystem>();
+        return ui.FindButton(name) is { } b && b.GameObject.ActiveInHierarchy && b.Interactable && ui.Click(name);
     }
 
     private static Transform? PickTarget(GameplayController gc)

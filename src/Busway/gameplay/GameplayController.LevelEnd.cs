@@ -72,8 +72,25 @@ public partial class GameplayController : ILevelEnd
 
     // ----- failure -----
 
+    /// <summary>
+    /// The level has been decided (won or lost): the first of <see cref="LevelComplete"/> and <see cref="LevelFail"/>
+    /// wins and the other, or a second call of either, does nothing; late rewards and triggers check it too.
+    /// </summary>
+    public bool LevelEnded => _levelEnded;
+
+    private bool _levelEnded;
+
+    /// <summary>Marks the level decided; false when it already was (the caller then does nothing).</summary>
+    private bool EndLevelOnce()
+    {
+        if (_levelEnded) return false;
+        _levelEnded = true;
+        return true;
+    }
+
     public void LevelFail()
     {
+        if (!EndLevelOnce()) return;
         levelCompleted = true;
         ReleaseControls();
         LogModeEvent(static r => r.Fail);
@@ -91,6 +108,7 @@ public partial class GameplayController : ILevelEnd
 
     public void LevelComplete()
     {
+        if (!EndLevelOnce()) return;
         levelCompleted = true;
         var gift = Prefs.GetInt(PrefKeys.GiftIndex, 0) + 1;
         Prefs.SetInt(PrefKeys.GiftIndex, gift);

@@ -27,7 +27,8 @@ public sealed record PlaythroughResult(
     int ArrivalsAgainstStop = 0,
     int Hits = 0,
     PlaythroughDriver Driver = PlaythroughDriver.Autopilot,
-    int MostKeyChangesInASecond = 0)
+    int MostKeyChangesInASecond = 0,
+    int SpentOnRoad = 0)
 {
     public string Outcome => Completed ? "completed" : FailText is not null ? $"failed: {FailText}" : $"unfinished: {StoppedBecause}";
 }
@@ -72,6 +73,8 @@ public static class Playthrough
         var against = 0;
         var frames = 0;
         var hits = 0;
+        var spent = 0;
+        var coins = coinsBefore;
         string? stopped = null;
         while (true)
         {
@@ -84,6 +87,10 @@ public static class Playthrough
             host.Step();
             frames++;
             if (GameplayController.instance is { levelCompleted: false } during) hits = during.hitCount;   // (the report reuses the counter)
+            // fees, fines and fuel paid on the way (before the level's report credits its pay)
+            var now = GameConstants.TotalCoins;
+            if (now < coins && GameplayController.instance is { levelCompleted: false }) spent += coins - now;
+            coins = now;
             // each stop the bus comes into: does it arrive moving the stop's own way (or glide round into it)?
             if (GameplayController.instance is { currentParkingSpot: { isParking: false } stop, bus: { } bus } && stop != lastStop)
             {
@@ -114,7 +121,8 @@ public static class Playthrough
             ArrivalsAgainstStop: against,
             Hits: hits,
             Driver: driver,
-            MostKeyChangesInASecond: keys?.MostChangesInASecond ?? 0);
+            MostKeyChangesInASecond: keys?.MostChangesInASecond ?? 0,
+            SpentOnRoad: spent);
     }
 
     /// <summary>The level reached its way on: the report's next or continue button, or a licence card.</summary>
@@ -144,5 +152,5 @@ public static class Playthrough
     }
 
     public static string Describe(PlaythroughResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"mode {r.Mode} level {r.Level} (index), {(r.Driver == PlaythroughDriver.Keys ? "key driver" : "autopilot")}: {r.Outcome}; {r.Hits} hits; coins {r.CoinsBefore} -> {r.CoinsAfter}; {r.GameSeconds:0.0} game s in {r.Frames} frames");
+        $"mode {r.Mode} level {r.Level} (index), {(r.Driver == PlaythroughDriver.Keys ? "key driver" : "autopilot")}: {r.Outcome}; {r.Hits} hits; coins {r.CoinsBefore} -> {r.CoinsAfter} ({r.SpentOnRoad} paid on the road); {r.GameSeconds:0.0} game s in {r.Frames} frames");
 }

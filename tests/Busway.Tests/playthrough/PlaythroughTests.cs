@@ -19,13 +19,10 @@ public sealed class PlaythroughTests
     public static readonly IReadOnlyDictionary<(int Mode, int Level), string> CannotCompleteYet = new Dictionary<(int, int), string>
     {
         [(0, 5)] = "wash station: the station behaviour is not built (the scene has no station for the stage)",
-        [(0, 6)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(0, 8)] = "fuel station: the station behaviour is not built",
         [(0, 12)] = "repair station: the station behaviour is not built",
-        [(0, 13)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(0, 19)] = "fuel station: the station behaviour is not built",
         [(4, 6)] = "wash station: the station behaviour is not built",
-        [(4, 7)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
         [(4, 8)] = "repair station: the station behaviour is not built",
     };
 

@@ -22,7 +22,8 @@ public static class EnvironmentScenes
         foreach (var map in named)
         {
             var m = map;
-            scenes.Register(m.Scene!, _ => WorldBuilder.Build(m));
+            // the map's own lighting and fog take over once the environment is up
+            scenes.Register(m.Scene!, _ => WorldBuilder.Build(m).AddComponent<Gameplay.CityActivator>().SceneName = m.Scene!);
         }
     }
 }

@@ -9,12 +9,15 @@ namespace Busway.Scenes;
 /// The six mode objects of the gameplay scene under a "Modes" root, each hidden with its levels built by
 /// the level builder (child i is level i), the parking arena's world only when the parking mode is played,
 /// and a rival bus on each race level at its start line: another bus of the catalogue, tagged "BusAI",
-/// steered by no player input, with a red minimap marker.
+/// driven to the finish line by an autopilot of its own at the race's pace, with a red minimap marker.
 /// </summary>
 internal static class GameplayLevels
 {
     public const int ModeCount = 6;
     public const string RivalTag = "BusAI";
+
+    /// <summary>The rival's cruising pace where a race sets none, km/h.</summary>
+    public const float RivalKmh = 34f;
 
     public static List<GameObject> Build(ContentSet content, int playedMode, LevelWidgets widgets, BusCatalog catalog, int playerBus)
     {
@@ -69,5 +72,16 @@ internal static class GameplayLevels
         marker.MarkerColor = new Color(0.95f, 0.2f, 0.2f, 1f);
         marker.MarkerSize = 16f;
         level.busAI = rival;
+        var layout = level.GetComponent<LevelLayout>();
+        var finish = layout?.finishLine?.GetComponent<LevelFailScript>();
+        if (finish is not null) finish.busAI = rival;
+
+        // the rival's driver: the autopilot's road-following, on the rival bus, to the finish line at the race's pace
+        var driver = rival.AddComponent<Autopilot>();
+        driver.Vehicle = vehicle;
+        driver.FixedTarget = layout?.finishLine?.Transform;
+        driver.CruiseKmh = layout?.level?.Race?.RivalKmh ?? RivalKmh;
+        // it races in the other lane, so a faster player can get past it
+        driver.LaneOffset = -driver.LaneOffset;
     }
 }

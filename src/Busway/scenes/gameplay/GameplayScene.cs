@@ -80,6 +80,7 @@ public static class GameplayScene
             DrivingScreen.Build(gc, shortcuts).GameObject,
             GameplayHud.BuildFade().GameObject,
             GameplayHud.Build().GameObject,
+            LevelTriggerWiring.BuildBanners().GameObject,
             GameplayPopups.Build(gc).GameObject,
             GameplayPanels.Build(gc).GameObject,
             GameplayPopups.BuildNotice().GameObject,
@@ -91,6 +92,7 @@ public static class GameplayScene
         Monetisation.KeepClearOfBanners.AddTo(GameplayPanels.DialogCards(canvases));
         GameplayWiring.Wire(gc, ui);
         LevelFlowWiring.Wire(gc, ui);
+        FeesWiring.Wire(gc, ui);
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;
         minimap.Follow = gc.bus.Transform;
         foreach (var r in gc.modeMapRoutes)
@@ -100,6 +102,7 @@ public static class GameplayScene
         // the modes and their levels (the parking arena's world comes with mode 1 when it is played)
         var widgets = GameplayWiring.LevelWidgets(ui, lowFuelAlarm, name => sounds.Voices.FirstOrDefault(v => v.Id == name)?.Clip);
         gc.modes = GameplayLevels.Build(content, mode, widgets, catalog, chosen);
+        LevelTriggerWiring.Wire(gc, ui, gc.modes);
         GameplayLevels.PlaceAtSpawn(gc.bus, gc.modes, mode, level);
         return gc;
     }

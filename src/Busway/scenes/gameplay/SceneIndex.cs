@@ -35,6 +35,9 @@ internal sealed class SceneIndex
         return list[0];
     }
 
+    /// <summary>The one object of that name, or null where none (or more than one) was built.</summary>
+    public GameObject? TryGo(string name) => _byName.TryGetValue(name, out var list) && list.Count == 1 ? list[0] : null;
+
     public T Get<T>(string name) where T : class =>
         Go(name).GetComponent<T>() ?? throw new InvalidOperationException($"{_scene}: the object '{name}' has no {typeof(T).Name}");
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Content;
+using Busway.Gameplay;
 using Busway.Platform;
 
 namespace Busway.Scenes;
@@ -56,6 +57,7 @@ public static partial class LevelBuilder
                 var (width, centre) = Across(ctx, at, right);
                 var go = Node(name, ctx.Root, at + right * centre, site.Rotation);
                 go.AddComponent<CheckpointData>().delay = o.Delay;
+                go.AddComponent<Checkpoint>().delay = o.Delay;
                 RoadTrigger(go, width, 0f, 2f);
                 Draw(go, LevelShapes.Chevrons(width), LevelShapes.Glow(new Color(0.2f, 0.9f, 1f)));
                 return go;
@@ -64,6 +66,7 @@ public static partial class LevelBuilder
             {
                 var go = Node(name, ctx.Root, at, site.Rotation);
                 go.AddComponent<CrashZoneData>().size = new Vector2(o.Width, o.Depth);
+                go.AddComponent<LevelFailScript>();
                 var box = go.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(o.Width, 3f, o.Depth);
@@ -75,6 +78,7 @@ public static partial class LevelBuilder
             {
                 var go = Node(name, ctx.Root, at, site.Rotation);
                 go.AddComponent<CutsceneTriggerData>().duration = o.Duration;
+                go.AddComponent<CutSceneHandler>().duration = o.Duration;
                 var (width, centre) = Across(ctx, at, LevelPlacement.Right(site));
                 RoadTrigger(go, width + 2f, centre, 3f);
                 Cutscene("Cutscene", go.Transform, at, LevelPlacement.Right(site) * 20f + site.Forward * 20f, o.Duration);
@@ -143,6 +147,16 @@ public static partial class LevelBuilder
         pivot.Transform.LocalRotation = EulerMath.FromEuler(0f, 180f, 0f);
         Draw(new GameObject("Bar", pivot.Transform), LevelShapes.GateArm(width + 0.2f), LevelShapes.Props);
         data.arm = pivot.Transform;
+        // the arm lifts over a second of game time once the fee is paid, and stays up
+        var arm = pivot.Transform;
+        var down = arm.LocalRotation;
+        var clip = new AnimationClip(TollGateData.GateOpenClip, 1f,
+            t => arm.LocalRotation = down * EulerMath.FromEuler(0f, 0f, 80f * EaseCurves.Evaluate(Ease.OutQuad, t)), WrapMode.ClampForever);
+        go.AddComponent<Animation>().AddClip(clip);
+        var handler = go.AddComponent<TriggerHandler>();
+        handler.payToll = data.payToll;
+        handler.playAnimation = data.playAnimation;
+        handler.openAnimation = data.openAnimation;
         if (LevelPlacement.PropNear(ctx.Map, site, PropKind.Booth) is null)
             Furnish(ctx, new Prop(PropKind.Booth, 0f, 0f, site.Heading - 90f, null, 0f, 0f, o.At), go.Transform.Position + LevelPlacement.Right(site) * (edge + 2.2f));
         return go;
@@ -175,6 +189,12 @@ public static partial class LevelBuilder
         ps.StartColor = fuel ? LevelShapes.Red : LevelShapes.Gold;
         ps.GravityModifier = 0.5f;
         data.particle = burst;
+        var pick = go.AddComponent<PickUpController>();
+        pick.pickupType = data.pickupType;
+        pick.fuelAmount = data.fuelAmount;
+        pick.coinAmount = data.coinAmount;
+        if (fuel) pick.fuelParticle = burst;
+        else pick.coinParticle = burst;
         return go;
     }
 

@@ -37,6 +37,9 @@ public static partial class LevelBuilder
     /// <summary>Size of a stop's trigger volume: small and central, so the bus is in the bay when it fires.</summary>
     public static readonly Vector3 StopTriggerSize = new(2.5f, 3f, 2.5f);
 
+    /// <summary>Height above a target (metres) where the on-screen arrow points down at it.</summary>
+    public const float TargetArrowHeight = 6f;
+
     /// <summary>Depth of the cut-scene cameras, above any driving camera.</summary>
     public const float CutsceneCameraDepth = 50f;
 
@@ -246,6 +249,7 @@ public static partial class LevelBuilder
             _ => LevelShapes.ServiceGlow,
         };
         go.AddComponent<MinimapItem>().MarkerColor = glow;
+        go.AddComponent<DestinationIndicator>().offset_y = TargetArrowHeight;
 
         // 0: the ground marker
         var size = kind == StopKind.Parking ? BayMarkerSize : StopMarkerSize;
@@ -297,6 +301,8 @@ public static partial class LevelBuilder
         var arch = new GameObject("Arch", line.Transform);
         arch.Transform.LocalPosition = new Vector3(centre, 0f, 0f);
         Draw(arch, LevelShapes.FinishArch(width), LevelShapes.Props);
+        line.AddComponent<LevelFailScript>();
+        line.AddComponent<DestinationIndicator>().offset_y = TargetArrowHeight;
         line.SetActive(targetShown);
         ctx.Layout.finishLine = line;
 
