@@ -8,14 +8,15 @@ namespace Busway.Gameplay;
 
 /// <summary>
 /// Drives a level by itself, as a patient player would: presses the objective's OK, the engine start,
-/// the seat belt, the open-doors and the refreshment drive buttons when the game offers them (through the
+/// the seat belt, the open-doors and the refreshment drive buttons, and a station's pay (or, short of coins, its video)
+/// button when the game offers them (through the
 /// UI, so the same rules apply as for a click), and steers the bus with pure pursuit along the route the
 /// route line shows (the same planner: carry on rather than turn round, reach a stop in its own direction),
 /// in the right-hand lane, its corners rounded, slowing for bends, for obstacles ahead and for the stop, and
 /// in the last straight aiming at the stop's trigger itself. A bay that opens off an aisle is entered by a
 /// swing from the aisle's far side; something solid half across the lane is passed at a sideways offset.
 /// A target behind the bus is reached by a three-point turn (forward at full lock, back at the opposite
-/// lock, again), and a bus that stops moving backs off and aims again. Used by `--autoplay`, the
+/// lock, again), and a bus that stops moving backs off and aims again; a station's bay is left backing straight out. Used by `--autoplay`, the
 /// playthrough tests and the benchmark. Runs in game time; it does nothing while the bus is not under the
 /// player's control, and allocates nothing per frame once its lists have grown.
 /// </summary>
@@ -45,7 +46,7 @@ public sealed partial class Autopilot : Behaviour
     /// <summary>Metres off its route after which the driver plans afresh at once.</summary>
     public float StrayMetres = 6f;
 
-    private enum Manoeuvre { Drive, TurnForward, TurnReverse, BackOff }
+    private enum Manoeuvre { Drive, TurnForward, TurnReverse, BackOff, BackOut }
 
     private readonly List<Vector3> _route = new();
     private readonly List<Vector3> _path = new();
@@ -109,6 +110,7 @@ public sealed partial class Autopilot : Behaviour
         if (GameplayPorts.Bus?.startButton is { } start && Press(start)) return true;
         if (Press(gc.openDoorsBtn)) return true;
         if (gc.refreshmentPopUp is { ActiveInHierarchy: true } && gc.refreshmentDriveBtn is { Interactable: true } drive && Press(drive.GameObject)) return true;
+        if (PressStationOffer(gc)) return true;
         if (gc.modeUnlockPopup is { ActiveInHierarchy: true })
         {
             gc.UnlockPopupOK();
@@ -118,6 +120,30 @@ public sealed partial class Autopilot : Behaviour
         if (Bus.BusManager.instance is { isSeatBeltOn: false, seatBeltButton: { } belt } && gc.BusVehicle is { EngineRunning: true } && Press(belt.GameObject)) return true;
         return false;
     }
+
+    /// <summary>
+    /// A station's pay pop-up: pay when the balance covers the price, else watch the video; with no video either
+    /// (the notice shows), close the notice and the pop-up and say so.
+    /// </summary>
+    private bool PressStationOffer(GameplayController gc)
+    {
+        if (gc.payPopUp is not { ActiveInHierarchy: true }) return false;
+        if (gc.failedRewardedAD is { ActiveInHierarchy: true } notice)
+        {
+            notice.SetActive(false);
+            CannotHandle ??= "a station's service could not be had: too few coins and no video";
+            return gc.stationcloseBtn is { } close && Press(close.GameObject);
+        }
+        if (gc.payBtn is { Interactable: true } pay && Press(pay.GameObject))
+        {
+            StationsPaid++;
+            return true;
+        }
+        return gc.stationWatchVideoBtn is { } video && Press(video.GameObject);
+    }
+
+    /// <summary>How many station services the driver has paid for.</summary>
+    public int StationsPaid { get; private set; }
 
     private static bool Press(GameObject? buttonObject)
     {
@@ -191,6 +217,9 @@ public sealed partial class Autopilot : Behaviour
             case Manoeuvre.TurnReverse:
                 TurnLeg(v, forward: false, angle);
                 return;
+            case Manoeuvre.BackOut:
+                BackOut(v);
+                return;
             case Manoeuvre.BackOff:
                 v.ThrottleInput = 0f;
                 v.BrakeInput = 1f;
@@ -199,9 +228,17 @@ public sealed partial class Autopilot : Behaviour
                 return;
         }
 
-        // the target is well behind: turn round, unless it is close enough to back onto
+        // the target is well behind: turn round, unless it is close enough to back onto, or the bus stands in a
+        // station's bay (backed out of first)
         if (MathF.Abs(angle) > 1.9f && speed < 12f)
         {
+            if (BayToLeave(gc, bus, target) is { } bay)
+            {
+                _backingOutOf = bay;
+                Enter(Manoeuvre.BackOut);
+                BackOut(v);
+                return;
+            }
             if (toGoal < 12f) { BackOnto(v, local); return; }
             _turnSide = Math.Sign(angle);
             _turnLegs = 0;

@@ -21,10 +21,17 @@ public sealed record PlaythroughResult(
     int Frames,
     string? StoppedBecause,
     int StopArrivals = 0,
-    int ArrivalsAgainstStop = 0)
+    int ArrivalsAgainstStop = 0,
+    IReadOnlyList<StationVisit>? Stations = null)
 {
+    /// <summary>Coins paid at service stations during the run.</summary>
+    public int CoinsPaidAtStations => Stations?.Sum(s => s.CoinsPaid) ?? 0;
+
     public string Outcome => Completed ? "completed" : FailText is not null ? $"failed: {FailText}" : $"unfinished: {StoppedBecause}";
 }
+
+/// <summary>A service station as a run left it: how many services it did and the coins paid there.</summary>
+public sealed record StationVisit(string Station, int Services, int CoinsPaid);
 
 /// <summary>
 /// Plays one level of the shipped content headless with the autopilot at a fixed frame step, from the
@@ -33,9 +40,13 @@ public sealed record PlaythroughResult(
 /// </summary>
 public static class Playthrough
 {
-    public static HeadlessHost CreateHost(ContentSet content, int mode, int level, IPreferenceStore? store = null, int seed = 1234)
+    /// <summary>The balance a run starts with unless told otherwise: a player who got this far can pay for a service.</summary>
+    public const int StartingCoins = 1000;
+
+    public static HeadlessHost CreateHost(ContentSet content, int mode, int level, IPreferenceStore? store = null, int seed = 1234, int coins = StartingCoins)
     {
         var host = new HeadlessHost(seed, 1f / 60f, store);
+        if (store is null) GameConstants.TotalCoins = coins;
         Prefs.SetInt(GameConstants.currentMode, mode);
         Prefs.SetInt(GameConstants.currentLevel, level);
         GameplayPorts.Reset();
@@ -99,7 +110,18 @@ public static class Playthrough
             Frames: frames,
             StoppedBecause: stopped,
             StopArrivals: arrivals,
-            ArrivalsAgainstStop: against);
+            ArrivalsAgainstStop: against,
+            Stations: StationVisits());
+    }
+
+    /// <summary>Every station of the loaded scenes that served the bus, with what was paid there.</summary>
+    private static List<StationVisit> StationVisits()
+    {
+        var visits = new List<StationVisit>();
+        foreach (var s in EngineObject.FindObjectsOfType<Passengers.StationController>(includeInactive: true))
+            if (s.ServicesDone > 0 || s.CoinsTaken > 0)
+                visits.Add(new StationVisit(s.Transform.Parent?.GameObject.Name ?? s.Name, s.ServicesDone, s.CoinsTaken));
+        return visits;
     }
 
     /// <summary>The level reached its way on: the report's next or continue button, or a licence card.</summary>

@@ -17,15 +17,9 @@ public sealed class PlaythroughTests
     /// <summary>Levels that cannot reach their report yet, each with what is missing. The one place they are listed.</summary>
     public static readonly IReadOnlyDictionary<(int Mode, int Level), string> CannotCompleteYet = new Dictionary<(int, int), string>
     {
-        [(0, 5)] = "wash station: the station behaviour is not built (the scene has no station for the stage)",
         [(0, 6)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
-        [(0, 8)] = "fuel station: the station behaviour is not built",
-        [(0, 12)] = "repair station: the station behaviour is not built",
         [(0, 13)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
-        [(0, 19)] = "fuel station: the station behaviour is not built",
-        [(4, 6)] = "wash station: the station behaviour is not built",
         [(4, 7)] = "race finish: the finish line behaviour is not built (nothing ends the race when the bus crosses it)",
-        [(4, 8)] = "repair station: the station behaviour is not built",
     };
 
     /// <summary>The modes whose levels are played here (the free modes have no end).</summary>
@@ -80,8 +74,15 @@ public sealed class PlaythroughTests
         foreach (var label in new[] { "cash earned:", "fuel expense:", "hits(", "seat belt:", "time reward:", "total:" })
             Assert.Contains(r.ReportLines, l => l.Contains(label, StringComparison.Ordinal));
         var total = ReportTotal(r.ReportLines);
-        Assert.True(r.CoinsAfter >= r.CoinsBefore + total, $"coins {r.CoinsBefore} -> {r.CoinsAfter} but the report's total is {total}. {described}");
-        var advances = level < LevelModes.LevelCounts[mode] - 1;
+        // the report's total is credited; what the bus paid at service stations on the way is spent
+        var paid = r.CoinsPaidAtStations;
+        Assert.True(r.CoinsAfter >= r.CoinsBefore + total - paid,
+            $"coins {r.CoinsBefore} -> {r.CoinsAfter} but the report's total is {total} and {paid} went on services. {described}");
+        // a station level's bus is served at its station, paying its price (the run starts with enough coins)
+        if (Content.Value.LevelsOf(mode).Levels[level].StationKind is not null)
+            Assert.Contains(r.Stations ?? [], s => s.Services > 0 && s.CoinsPaid > 0);
+        // transport and city mode unlock on up to level index 18, the arena up to 8 (so city mode's last level still counts)
+        var advances = mode switch { 0 or 4 => level <= 18, 1 => level <= 8, _ => false };
         Assert.Equal(advances ? progressBefore + 1 : progressBefore, Prefs.GetInt(progressKey, 0));
     }
 

@@ -1,5 +1,6 @@
 using Busway.Content;
 using Busway.Platform;
+using Busway.World;
 
 namespace Busway.Scenes;
 
@@ -22,7 +23,8 @@ public static class EnvironmentScenes
         foreach (var map in named)
         {
             var m = map;
-            scenes.Register(m.Scene!, _ => WorldBuilder.Build(m));
+            var root = content.Root;
+            scenes.Register(m.Scene!, _ => WorldBuilder.Build(m, sounds: GameSounds.Load(root)));
         }
     }
 }

@@ -21,6 +21,9 @@ public sealed class MapWorld : Behaviour
     /// <summary>Solid colliders the build made.</summary>
     public int Colliders { get; internal set; }
 
+    /// <summary>How many service stations the map has built.</summary>
+    public int Stations { get; internal set; }
+
     /// <summary>The built map among the loaded scenes (the first one), or null.</summary>
     public static MapWorld? Find() => FindObjectOfType<MapWorld>(includeInactive: true);
 
