@@ -192,14 +192,16 @@ public partial class StationController
         }, realTime: false).SetTarget(this);
     }
 
-    /// <summary>On to the level's next stage: its objective shows first unless it has none.</summary>
+    /// <summary>On to the level's next stage: its objective shows first (after the completion pop-up) unless it has none.</summary>
     private void AdvanceStage()
     {
         var level = LevelController.instance;
         var gc = Gc;
         if (level is null) return;
         level.innerLevelIndex++;
-        if (!string.IsNullOrEmpty(level.CurrentStage?.objectiveText)) gc?.ShowObjective();
+        // the next objective comes up once the "… Completed" pop-up has gone (the two would stand on each other)
+        if (!string.IsNullOrEmpty(level.CurrentStage?.objectiveText))
+            Tweens.DelayedCall(CompletedPopupSeconds, () => { if (Gc is { } g && !g.levelCompleted) g.ShowObjective(); }, realTime: false).SetTarget(this);
         else level.SetLevel(level.innerLevelIndex);
         level.waypoints?.SetActive(false);
         pointIndicator?.SetActive(false);

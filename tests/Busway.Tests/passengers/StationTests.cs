@@ -140,9 +140,11 @@ public sealed class StationTests
         rig.Host.RunFor(StationController.ServiceSeconds);
         Assert.Equal("Repair Completed", rig.Gc.positivePopupText!.text);
         Assert.Equal(1, rig.Level.innerLevelIndex);
-        Assert.True(rig.Gc.objective!.ActiveInHierarchy);
+        Assert.False(rig.Gc.objective!.ActiveInHierarchy);   // not over the completion pop-up
         Assert.Equal(systems.engineMaxHealth, systems.engineCurrentHealth);
         rig.Host.RunFor(StationController.CompletedPopupSeconds + 0.1f);
+        Assert.True(rig.Gc.objective.ActiveInHierarchy);
+        Assert.False(rig.Gc.positivePopup!.ActiveInHierarchy);
         Assert.False(station.GameObject.ActiveSelf);   // the objective's station closes once served
     }
 

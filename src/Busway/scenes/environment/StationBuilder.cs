@@ -104,7 +104,7 @@ internal static class StationBuilder
         box.Center = new Vector3(0f, ForecourtSize.Y * 0.5f, 0f);
         var door = court.AddComponent<StationDoorHandler>();
         door.pointIndicator = marker;
-        door.cam = StationCamera(group.Transform, court.Transform);
+        door.cam = StationCamera(group.Transform, court.Transform, type);
         station.door = door;
 
         var solids = new GameObject("Solids", group.Transform) { Layer = WorldColliders.SceneryLayer };
@@ -117,12 +117,15 @@ internal static class StationBuilder
         return station;
     }
 
-    /// <summary>The station camera: high at the front left corner of the bay, looking back at the bus as it pulls in.</summary>
-    private static GameObject StationCamera(Transform group, Transform court)
+    /// <summary>
+    /// The station camera: at the front corner of the bay, looking back at the bus as it pulls in; high over a wash
+    /// or a workshop, below the canopy at a fuel forecourt.
+    /// </summary>
+    private static GameObject StationCamera(Transform group, Transform court, StationType type)
     {
         var go = new GameObject("Station Camera", court);
-        var eye = new Vector3(-9f, 6.5f, 7f);
-        var look = new Vector3(0f, 1.2f, -4f);
+        var eye = type == StationType.fuelPump ? new Vector3(-3.5f, 3.8f, 12.5f) : new Vector3(-10f, 7.5f, 8f);
+        var look = new Vector3(0f, 1.2f, -2.5f);
         var world = group.TransformPoint(eye);
         go.Transform.SetPositionAndRotation(world, Transform.LookRotation(group.TransformPoint(look) - world, Vector3.UnitY));
         var cam = go.AddComponent<Camera>();
@@ -190,7 +193,7 @@ internal static class StationBuilder
         Jet(spray.Transform, new Vector3(0f, 3.4f, 0f), Vector3.UnitY, Foam, 30f);
         station.particles.Add(spray);
 
-        station.worker = Worker(group, new Vector3(half + 1.6f, 0f, -4.5f), -90f, Color.FromBytes(40, 120, 200));
+        station.worker = Worker(group, new Vector3(-half - 1.3f, 0f, 0.5f), 90f, Color.FromBytes(40, 120, 200));
     }
 
     private static void Repair(Frame f, Transform group, Transform solids, StationController station)
