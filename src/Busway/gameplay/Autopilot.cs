@@ -80,6 +80,7 @@ public sealed partial class Autopilot : Behaviour
         var gc = GameplayController.instance;
         if (gc is null) return;
         _sincePress += Time.deltaTime;
+        _offerOpenFor = gc.payPopUp is { ActiveInHierarchy: true } ? _offerOpenFor + Time.deltaTime : 0f;
         if (_sincePress >= PressInterval && PressWhatIsOffered(gc)) _sincePress = 0f;
     }
 
@@ -127,7 +128,8 @@ public sealed partial class Autopilot : Behaviour
     /// </summary>
     private bool PressStationOffer(GameplayController gc)
     {
-        if (gc.payPopUp is not { ActiveInHierarchy: true }) return false;
+        // (the offer is read first, as a person does)
+        if (gc.payPopUp is not { ActiveInHierarchy: true } || _offerOpenFor < OfferReadSeconds) return false;
         if (gc.failedRewardedAD is { ActiveInHierarchy: true } notice)
         {
             notice.SetActive(false);
@@ -141,6 +143,11 @@ public sealed partial class Autopilot : Behaviour
         }
         return gc.stationWatchVideoBtn is { } video && Press(video.GameObject);
     }
+
+    /// <summary>Seconds a station's pop-up is read before the driver answers it.</summary>
+    public float OfferReadSeconds = 1.5f;
+
+    private float _offerOpenFor;
 
     /// <summary>How many station services the driver has paid for.</summary>
     public int StationsPaid { get; private set; }
