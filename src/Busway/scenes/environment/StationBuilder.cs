@@ -118,13 +118,18 @@ internal static class StationBuilder
     }
 
     /// <summary>
-    /// The station camera: at the front corner of the bay, looking back at the bus as it pulls in; high over a wash
-    /// or a workshop, below the canopy at a fuel forecourt.
+    /// The station camera: ahead of the stopping point, looking back at the bus as it pulls in: high over a wash's
+    /// gantry, below the canopy at a fuel forecourt, inside a workshop by its back wall.
     /// </summary>
     private static GameObject StationCamera(Transform group, Transform court, StationType type)
     {
         var go = new GameObject("Station Camera", court);
-        var eye = type == StationType.fuelPump ? new Vector3(-3.5f, 3.8f, 12.5f) : new Vector3(-10f, 7.5f, 8f);
+        var eye = type switch
+        {
+            StationType.fuelPump => new Vector3(-3.5f, 3.8f, 12.5f),
+            StationType.repair => new Vector3(-3.8f, 3.9f, 8.2f),   // inside the workshop, by its back wall
+            _ => new Vector3(-10f, 7.5f, 8f),
+        };
         var look = new Vector3(0f, 1.2f, -2.5f);
         var world = group.TransformPoint(eye);
         go.Transform.SetPositionAndRotation(world, Transform.LookRotation(group.TransformPoint(look) - world, Vector3.UnitY));
@@ -222,8 +227,8 @@ internal static class StationBuilder
 
         // sparks from the engine work, thrown up and falling
         var sparks = new GameObject("Sparks", group);
-        Jet(sparks.Transform, new Vector3(-1.6f, 1.1f, 3.5f), new Vector3(-0.3f, 1f, 0f), Sparks, 45f);
-        Jet(sparks.Transform, new Vector3(1.6f, 1.1f, -3.5f), new Vector3(0.3f, 1f, 0f), Sparks, 35f);
+        Jet(sparks.Transform, new Vector3(-1.6f, 1.1f, 3.5f), new Vector3(-0.3f, 1f, 0f), Sparks, 80f);
+        Jet(sparks.Transform, new Vector3(1.6f, 1.1f, -3.5f), new Vector3(0.3f, 1f, 0f), Sparks, 60f);
         station.particles.Add(sparks);
 
         station.worker = Worker(group, new Vector3(-2.6f, 0f, 3.2f), 90f, Color.FromBytes(230, 150, 30));
@@ -281,8 +286,8 @@ internal static class StationBuilder
                 ps.Radius = 0.1f;
                 ps.StartSpeed = new MinMaxFloat(3f, 6f);
                 ps.StartLifetime = new MinMaxFloat(0.3f, 0.7f);
-                ps.StartSize = new MinMaxFloat(0.05f, 0.1f);
-                ps.EndSize = 0.3f;
+                ps.StartSize = new MinMaxFloat(0.09f, 0.16f);
+                ps.EndSize = 0.4f;
                 ps.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
                 ps.EndColor = new Color(1f, 0.35f, 0.05f, 0.2f);
                 ps.GravityModifier = 1f;
