@@ -87,6 +87,8 @@ public static class GameplayBench
         Console.WriteLine($"mode {mode}, level index {level}, {(driver == Scenes.PlaythroughDriver.Keys ? "key driver" : "autopilot")}: {r.Outcome}, {r.Hits} hits");
         foreach (var line in r.ReportLines) Console.WriteLine("  " + line);
         Console.WriteLine($"coins before {r.CoinsBefore}, after {r.CoinsAfter}");
+        foreach (var visit in r.Stations ?? [])
+            Console.WriteLine($"  {visit.Station}: {visit.Services} service(s), {visit.CoinsPaid} coins paid");
         Console.WriteLine($"game seconds {r.GameSeconds:0.0}, wall seconds {sw.Elapsed.TotalSeconds:0.00}, frames {r.Frames}");
         return r.Completed ? 0 : 1;
     }

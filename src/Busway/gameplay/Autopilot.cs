@@ -8,14 +8,15 @@ namespace Busway.Gameplay;
 
 /// <summary>
 /// Drives a level by itself, as a patient player would: presses the objective's OK, the engine start,
-/// the seat belt, the open-doors and the refreshment drive buttons when the game offers them (through the
+/// the seat belt, the open-doors and the refreshment drive buttons, and a station's pay (or, short of coins, its video)
+/// button when the game offers them (through the
 /// UI, so the same rules apply as for a click), and steers the bus with pure pursuit along the route the
 /// route line shows (the same planner: carry on rather than turn round, reach a stop in its own direction),
 /// in the right-hand lane, its corners rounded, slowing for bends, for obstacles ahead and for the stop, and
 /// in the last straight aiming at the stop's trigger itself. A bay that opens off an aisle is entered by a
 /// swing from the aisle's far side; something solid half across the lane is passed at a sideways offset.
 /// A target behind the bus is reached by a three-point turn (forward at full lock, back at the opposite
-/// lock, again), and a bus that stops moving backs off and aims again. Used by `--autoplay`, the
+/// lock, again), and a bus that stops moving backs off and aims again; a station's bay is left backing straight out. Used by `--autoplay`, the
 /// playthrough tests and the benchmark. Runs in game time; it does nothing while the bus is not under the
 /// player's control, and allocates nothing per frame once its lists have grown.
 /// </summary>
@@ -54,7 +55,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
     /// <summary>Where to drive, instead of the level's current target (the rival's finish line).</summary>
     public Transform? FixedTarget;
 
-    private enum Manoeuvre { Drive, TurnForward, TurnReverse, BackOff }
+    private enum Manoeuvre { Drive, TurnForward, TurnReverse, BackOff, BackOut }
 
     /// <summary>The body being driven now: its own colliders are never obstacles.</summary>
     private Transform? _self;
@@ -91,6 +92,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         var gc = GameplayController.instance;
         if (gc is null || Vehicle is not null) return;
         _sincePress += Time.deltaTime;
+        _offerOpenFor = gc.payPopUp is { ActiveInHierarchy: true } ? _offerOpenFor + Time.deltaTime : 0f;
         if (_sincePress >= PressInterval && PressWhatIsOffered(gc)) _sincePress = 0f;
     }
 
@@ -122,6 +124,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         if (GameplayPorts.Bus?.startButton is { } start && Press(start)) return true;
         if (Press(gc.openDoorsBtn)) return true;
         if (gc.refreshmentPopUp is { ActiveInHierarchy: true } && gc.refreshmentDriveBtn is { Interactable: true } drive && Press(drive.GameObject)) return true;
+        if (PressStationOffer(gc)) return true;
         // it pays its way: the gate's fee, a fine, fuel (in coins where it can, else by video)
         if (gc.Toll is { ActiveInHierarchy: true } && (Press(gc.PayTollBtn?.GameObject) || PressNamed("WatchVideoTollButton"))) return true;
         if (gc.Challan is { ActiveInHierarchy: true } && PressNamed("PayChallanButton")) return true;
@@ -136,6 +139,36 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         if (Bus.BusManager.instance is { isSeatBeltOn: false, seatBeltButton: { } belt } && gc.BusVehicle is { EngineRunning: true } && Press(belt.GameObject)) return true;
         return false;
     }
+
+    /// <summary>
+    /// A station's pay pop-up: pay when the balance covers the price, else watch the video; with no video either
+    /// (the notice shows), close the notice and the pop-up and say so.
+    /// </summary>
+    private bool PressStationOffer(GameplayController gc)
+    {
+        // (the offer is read first, as a person does)
+        if (gc.payPopUp is not { ActiveInHierarchy: true } || _offerOpenFor < OfferReadSeconds) return false;
+        if (gc.failedRewardedAD is { ActiveInHierarchy: true } notice)
+        {
+            notice.SetActive(false);
+            CannotHandle ??= "a station's service could not be had: too few coins and no video";
+            return gc.stationcloseBtn is { } close && Press(close.GameObject);
+        }
+        if (gc.payBtn is { Interactable: true } pay && Press(pay.GameObject))
+        {
+            StationsPaid++;
+            return true;
+        }
+        return gc.stationWatchVideoBtn is { } video && Press(video.GameObject);
+    }
+
+    /// <summary>Seconds a station's pop-up is read before the driver answers it.</summary>
+    public float OfferReadSeconds = 1.5f;
+
+    private float _offerOpenFor;
+
+    /// <summary>How many station services the driver has paid for.</summary>
+    public int StationsPaid { get; private set; }
 
     private static bool Press(GameObject? buttonObject)
     {
@@ -216,6 +249,9 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
             case Manoeuvre.TurnReverse:
                 TurnLeg(v, forward: false, angle);
                 return;
+            case Manoeuvre.BackOut:
+                BackOut(v);
+                return;
             case Manoeuvre.BackOff:
                 v.ThrottleInput = 0f;
                 v.BrakeInput = 1f;
@@ -224,9 +260,17 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
                 return;
         }
 
-        // the target is well behind: turn round, unless it is close enough to back onto
+        // the target is well behind: turn round, unless it is close enough to back onto, or the bus stands in a
+        // station's bay (backed out of first)
         if (MathF.Abs(angle) > 1.9f && speed < 12f)
         {
+            if (BayToLeave(gc, bus, target) is { } bay)
+            {
+                _backingOutOf = bay;
+                Enter(Manoeuvre.BackOut);
+                BackOut(v);
+                return;
+            }
             if (toGoal < 12f) { BackOnto(v, local); return; }
             _turnSide = Math.Sign(angle);
             _turnLegs = 0;

@@ -28,10 +28,17 @@ public sealed record PlaythroughResult(
     int Hits = 0,
     PlaythroughDriver Driver = PlaythroughDriver.Autopilot,
     int MostKeyChangesInASecond = 0,
-    int SpentOnRoad = 0)
+    int SpentOnRoad = 0,
+    IReadOnlyList<StationVisit>? Stations = null)
 {
+    /// <summary>Coins paid at service stations during the run.</summary>
+    public int CoinsPaidAtStations => Stations?.Sum(s => s.CoinsPaid) ?? 0;
+
     public string Outcome => Completed ? "completed" : FailText is not null ? $"failed: {FailText}" : $"unfinished: {StoppedBecause}";
 }
+
+/// <summary>A service station as a run left it: how many services it did and the coins paid there.</summary>
+public sealed record StationVisit(string Station, int Services, int CoinsPaid);
 
 /// <summary>
 /// Plays one level of the shipped content headless with the autopilot (or the key driver, which feeds the
@@ -41,9 +48,13 @@ public sealed record PlaythroughResult(
 /// </summary>
 public static class Playthrough
 {
-    public static HeadlessHost CreateHost(ContentSet content, int mode, int level, IPreferenceStore? store = null, int seed = 1234)
+    /// <summary>The balance a run starts with unless told otherwise: a player who got this far can pay for a service.</summary>
+    public const int StartingCoins = 1000;
+
+    public static HeadlessHost CreateHost(ContentSet content, int mode, int level, IPreferenceStore? store = null, int seed = 1234, int coins = StartingCoins)
     {
         var host = new HeadlessHost(seed, 1f / 60f, store);
+        if (store is null) GameConstants.TotalCoins = coins;
         Prefs.SetInt(GameConstants.currentMode, mode);
         Prefs.SetInt(GameConstants.currentLevel, level);
         GameplayPorts.Reset();
@@ -122,7 +133,18 @@ public static class Playthrough
             Hits: hits,
             Driver: driver,
             MostKeyChangesInASecond: keys?.MostChangesInASecond ?? 0,
-            SpentOnRoad: spent);
+            SpentOnRoad: spent,
+            Stations: StationVisits());
+    }
+
+    /// <summary>Every station of the loaded scenes that served the bus, with what was paid there.</summary>
+    private static List<StationVisit> StationVisits()
+    {
+        var visits = new List<StationVisit>();
+        foreach (var s in EngineObject.FindObjectsOfType<Passengers.StationController>(includeInactive: true))
+            if (s.ServicesDone > 0 || s.CoinsTaken > 0)
+                visits.Add(new StationVisit(s.Transform.Parent?.GameObject.Name ?? s.Name, s.ServicesDone, s.CoinsTaken));
+        return visits;
     }
 
     /// <summary>The level reached its way on: the report's next or continue button, or a licence card.</summary>

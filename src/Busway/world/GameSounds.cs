@@ -25,6 +25,7 @@ public sealed partial class GameSounds
         public const string Objective = "objective", Fail = "fail", Complete = "complete", Menu = "menu", Panic = "panic";
         public const string Wind = "wind", Rain = "rain", SeatBelt = "seatbelt", Door = "door", LowFuel = "low-fuel";
         public const string BrakeSqueal = "brake-squeal", Confetti = "confetti";
+        public const string StationWash = "station-wash", StationRepair = "station-repair", StationFuel = "station-fuel";
     }
 
     /// <summary>The sounds content/sounds.yaml must hold, each with whether it loops.</summary>
@@ -35,6 +36,7 @@ public sealed partial class GameSounds
         (Ids.Objective, false), (Ids.Fail, false), (Ids.Complete, false), (Ids.Menu, true), (Ids.Panic, true),
         (Ids.Wind, true), (Ids.Rain, true), (Ids.SeatBelt, false), (Ids.Door, false), (Ids.LowFuel, true),
         (Ids.BrakeSqueal, true), (Ids.Confetti, false),
+        (Ids.StationWash, true), (Ids.StationRepair, true), (Ids.StationFuel, true),
     ];
 
     private static readonly Dictionary<string, Lazy<GameSounds>> Cache = new(StringComparer.Ordinal);

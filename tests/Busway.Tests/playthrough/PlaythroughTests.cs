@@ -18,12 +18,6 @@ public sealed class PlaythroughTests
     /// <summary>Levels that cannot reach their report yet, each with what is missing. The one place they are listed.</summary>
     public static readonly IReadOnlyDictionary<(int Mode, int Level), string> CannotCompleteYet = new Dictionary<(int, int), string>
     {
-        [(0, 5)] = "wash station: the station behaviour is not built (the scene has no station for the stage)",
-        [(0, 8)] = "fuel station: the station behaviour is not built",
-        [(0, 12)] = "repair station: the station behaviour is not built",
-        [(0, 19)] = "fuel station: the station behaviour is not built",
-        [(4, 6)] = "wash station: the station behaviour is not built",
-        [(4, 8)] = "repair station: the station behaviour is not built",
     };
 
     /// <summary>The modes whose levels are played here (the free modes have no end).</summary>
@@ -80,7 +74,11 @@ public sealed class PlaythroughTests
         var total = ReportTotal(r.ReportLines);
         // the report accounts for every coin of the drive: its total is what the balance gained
         Assert.True(r.CoinsAfter == r.CoinsBefore + total, $"coins {r.CoinsBefore} -> {r.CoinsAfter} but the report's total is {total}. {described}");
-        var advances = level < LevelModes.LevelCounts[mode] - 1;
+        // a station level's bus is served at its station, paying its price (the run starts with enough coins)
+        if (Content.Value.LevelsOf(mode).Levels[level].StationKind is not null)
+            Assert.Contains(r.Stations ?? [], s => s.Services > 0 && s.CoinsPaid > 0);
+        // transport and city mode unlock on up to level index 18, the arena up to 8 (so city mode's last level still counts)
+        var advances = mode switch { 0 or 4 => level <= 18, 1 => level <= 8, _ => false };
         Assert.Equal(advances ? progressBefore + 1 : progressBefore, Prefs.GetInt(progressKey, 0));
     }
 

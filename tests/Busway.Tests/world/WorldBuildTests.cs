@@ -45,7 +45,9 @@ public class WorldBuildTests
         return (host, scene, world);
     }
 
-    private static List<MeshRenderer> Renderers(MapWorld world) => world.GameObject.GetComponentsInChildren<MeshRenderer>().ToList();
+    /// <summary>The merged static scenery (the stations' moving and switched parts are objects of their own beside it).</summary>
+    private static List<MeshRenderer> Renderers(MapWorld world) =>
+        world.Transform.Find("Scenery")!.GameObject.GetComponentsInChildren<MeshRenderer>().ToList();
 
     [Theory]
     [InlineData("offroad")]

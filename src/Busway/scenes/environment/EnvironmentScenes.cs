@@ -1,5 +1,6 @@
 using Busway.Content;
 using Busway.Platform;
+using Busway.World;
 
 namespace Busway.Scenes;
 
@@ -22,8 +23,9 @@ public static class EnvironmentScenes
         foreach (var map in named)
         {
             var m = map;
+            var root = content.Root;
             // the map's own lighting and fog take over once the environment is up
-            scenes.Register(m.Scene!, _ => WorldBuilder.Build(m).AddComponent<Gameplay.CityActivator>().SceneName = m.Scene!);
+            scenes.Register(m.Scene!, _ => WorldBuilder.Build(m, sounds: GameSounds.Load(root)).AddComponent<Gameplay.CityActivator>().SceneName = m.Scene!);
         }
     }
 }

@@ -26,6 +26,9 @@ public sealed class MapWorld : Behaviour
     /// <summary>Solid colliders the build made.</summary>
     public int Colliders { get; internal set; }
 
+    /// <summary>How many service stations the map has built.</summary>
+    public int Stations { get; internal set; }
+
     protected override void OnEnable()
     {
         var physics = Engine.Current.GetSystem<PhysicsWorld>();

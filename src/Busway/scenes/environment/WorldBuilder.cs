@@ -1,5 +1,6 @@
 using Busway.Content;
 using Busway.Platform;
+using Busway.World;
 
 namespace Busway.Scenes;
 
@@ -7,11 +8,11 @@ namespace Busway.Scenes;
 /// Builds a map into the scene being built (or the active scene): one root object with a
 /// <see cref="MapWorld"/>, the static scenery merged into a few meshes per chunk of
 /// <see cref="ChunkGrid.CellSize"/> metres (ground, roads, walls and vertex-coloured solids), and the
-/// solid colliders; the map's lighting becomes the scene's lighting unless told otherwise.
+/// solid colliders, and the map's service stations (<see cref="StationBuilder"/>); the map's lighting becomes the scene's lighting unless told otherwise.
 /// </summary>
 public static class WorldBuilder
 {
-    public static GameObject Build(MapData map, bool applyLighting = true)
+    public static GameObject Build(MapData map, bool applyLighting = true, GameSounds? sounds = null)
     {
         var root = new GameObject("Environment " + map.Id);
         var world = root.AddComponent<MapWorld>();
@@ -24,6 +25,7 @@ public static class WorldBuilder
         TerrainMesher.Build(map, grid, world.Pavements);
         RoadMesher.Build(map.Roads, grid);
         SceneryMesher.Build(map, grid);
+        world.Stations = StationBuilder.Build(map, root.Transform, grid, sounds);
         var scenery = new GameObject("Scenery", root.Transform);
         world.StaticRenderers = grid.Emit(scenery.Transform);
 
