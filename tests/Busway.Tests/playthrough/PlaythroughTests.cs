@@ -8,18 +8,12 @@ using Busway.State;
 namespace Busway.Tests.Playthroughs;
 
 /// <summary>
-/// Plays shipped levels headless with the autopilot, from the gameplay scene's start to the report: a level
-/// either reaches its report with the pay credited and the next level unlocked, or it is one of
-/// <see cref="CannotCompleteYet"/>, and then it must still fail (so the list cannot go stale). Every level of
-/// modes 0, 1, 3 and 4 is played (about a minute and a half in Debug); each is capped in game time.
+/// Plays shipped levels headless with the autopilot, from the gameplay scene's start to the report: every
+/// level of modes 0, 1, 3 and 4 reaches its report with the pay credited and the next level unlocked (about a
+/// minute and a half in Debug); each is capped in game time.
 /// </summary>
 public sealed class PlaythroughTests
 {
-    /// <summary>Levels that cannot reach their report yet, each with what is missing. The one place they are listed.</summary>
-    public static readonly IReadOnlyDictionary<(int Mode, int Level), string> CannotCompleteYet = new Dictionary<(int, int), string>
-    {
-    };
-
     /// <summary>The modes whose levels are played here (the free modes have no end).</summary>
     private static readonly int[] PlayedModes = [0, 1, 3, 4];
 
@@ -38,7 +32,7 @@ public sealed class PlaythroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_plays_the_level_to_its_report_or_it_is_listed(int mode, int level)
+    public void The_autopilot_plays_the_level_to_its_report(int mode, int level)
     {
         var host = global::Busway.Scenes.Playthrough.CreateHost(Content.Value, mode, level);
         var progressKey = GameConstants.UnlockedLevelsKey(mode == 3 ? 0 : mode);
@@ -48,12 +42,6 @@ public sealed class PlaythroughTests
 
         var r = global::Busway.Scenes.Playthrough.Run(host, GameSecondsCap);
         var described = global::Busway.Scenes.Playthrough.Describe(r);
-
-        if (CannotCompleteYet.TryGetValue((mode, level), out var missing))
-        {
-            Assert.False(r.Completed, $"listed as unable to complete ({missing}) but it completed: take it off the list. {described}");
-            return;
-        }
 
         Assert.True(r.Completed, described);
         Assert.Null(r.FailText);
@@ -156,17 +144,6 @@ public sealed class PlaythroughTests
         public void log(string message) { }
         public int getUserReviewValue() => 0;
         public void ShowRateUsDialog(int levelNo) { }
-    }
-
-    [Fact]
-    public void Every_listed_level_exists_and_says_what_is_missing()
-    {
-        foreach (var ((mode, level), why) in CannotCompleteYet)
-        {
-            Assert.Contains(mode, PlayedModes);
-            Assert.InRange(level, 0, LevelModes.LevelCounts[mode] - 1);
-            Assert.False(string.IsNullOrWhiteSpace(why));
-        }
     }
 
     private static int ReportTotal(IReadOnlyList<string> lines)
