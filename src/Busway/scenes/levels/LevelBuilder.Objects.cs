@@ -90,6 +90,7 @@ public static partial class LevelBuilder
                 {
                     var coin = Node($"Coin {i++}", row.Transform, p, site.Rotation);
                     coin.AddComponent<CoinData>();
+                    coin.AddComponent<World.AddCoin>();
                     var box = coin.AddComponent<BoxCollider>();
                     box.IsTrigger = true;
                     box.Size = new Vector3(1.4f, 2.4f, 1.4f);
