@@ -3,6 +3,7 @@ using Busway.Gameplay;
 using Busway.Platform;
 using Busway.Platform.Testing;
 using Busway.State;
+using System.Numerics;
 using Busway.Tests.Scenes;
 
 namespace Busway.Tests.Bus;
@@ -159,5 +160,34 @@ public sealed class CarUpgradeTests
         manager.ToggleCruise();
         Assert.False(manager.onCruise);
         Assert.Equal(bought, vehicle.MaxSpeed);
+    }
+}
+
+/// <summary>The reset volumes off the road in the real gameplay scene.</summary>
+public sealed class ResetPlayerTests
+{
+    [Fact]
+    public void Driving_into_a_reset_zone_puts_the_bus_back_at_its_last_checkpoint_or_the_spawn_and_it_stays_there()
+    {
+        var f = new GameplaySceneFixture(mode: 0, level: 4);          // "Farm workers": a reset zone past its checkpoint
+        f.RunToObjective();
+        var zone = f.CurrentLevel.GetComponentsInChildren<ResetPlayer>(includeInactive: true).Single();
+        var bus = f.Gc.bus!;
+        var vehicle = bus.GetComponent<VehicleController>()!;
+        var spawn = f.CurrentLevel.spawnpoint!.Transform.Position;
+
+        vehicle.ResetTo(zone.Transform.Position, Quaternion.Identity);
+        f.Host.RunFor(0.3f);
+        var flat = new Vector2(bus.Transform.Position.X - spawn.X, bus.Transform.Position.Z - spawn.Z);
+        Assert.True(flat.Length() < 0.5f, $"the bus stands {flat.Length():0.0} m from the spawn point");
+        Assert.Equal(0f, vehicle.Speed, 1);
+
+        var checkpoint = new GameObject("Checkpoint");
+        checkpoint.Transform.Position = spawn + new Vector3(5f, 0f, 5f);
+        bus.GetComponent<BusController>()!.recentCheckpoint = checkpoint;
+        vehicle.ResetTo(zone.Transform.Position, Quaternion.Identity);
+        f.Host.RunFor(2f);                                             // long enough to fall back and settle
+        flat = new Vector2(bus.Transform.Position.X - checkpoint.Transform.Position.X, bus.Transform.Position.Z - checkpoint.Transform.Position.Z);
+        Assert.True(flat.Length() < 0.5f, $"the bus stands {flat.Length():0.0} m from the checkpoint");
     }
 }
