@@ -138,6 +138,13 @@ public sealed partial class UiSystem : IEngineSystem
         return ClickResolved(windowPixel) is not null;
     }
 
+    /// <summary>True when a widget that takes the pointer lies at the window pixel (a press there is the interface's, not the world's).</summary>
+    public bool IsPointerOverUi(Vector2 windowPixel)
+    {
+        LayoutForWindow();
+        return HitTest(windowPixel, out _);
+    }
+
     /// <summary>
     /// True when the object is active in the hierarchy, no canvas above it is disabled and the combined alpha
     /// of the canvas groups above it (its own included) is above 0.

@@ -33,6 +33,7 @@ public enum BusRole
 /// <item>7 "BusCamera": the chase-camera rig (pivot, then camera), shown only on the player's bus;</item>
 /// <item>8 "EnginePoint": where engine smoke and flames go.</item>
 /// </list>
+/// The root also carries the bus's stat record (<see cref="CarUpgrade"/>), except on a rival bus.
 /// The role decides the rest: the player's bus reads the driving controls and has a live chase camera;
 /// a showroom bus is kinematic, ignores every input and has no live camera; a rival bus is tagged
 /// "BusAI", is driven by whoever sets its inputs and has no live camera either.
@@ -81,6 +82,8 @@ public static class BusBuilder
         var layout = root.AddComponent<BusLayout>();
         layout.definition = definition;
         layout.busIndex = busIndex;
+        // the garage's stats: applied to the bus the player drives, shown on the showroom's (the rival keeps its base)
+        if (role != BusRole.Rival) CarUpgrade.AddTo(root, definition, busIndex, playable: role == BusRole.Player);
 
         // 0: body
         var visual = new GameObject("Body", t).Transform;

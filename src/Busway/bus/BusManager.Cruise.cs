@@ -7,8 +7,8 @@ namespace Busway.Bus;
 /// <summary>
 /// Cruise control. Engaging it makes the dial's speed the bus's top speed, locks the gas pedal button and
 /// holds the throttle down (see <see cref="Update"/>); the dial moves in steps of 5 between 5 and 120 and
-/// writes the top speed each time, engaged or not. Switching off always leaves a top speed of 120 and a dial of
-/// 50, frees the pedal and raises <see cref="oncruise"/>. Every part of the game that takes the bus away from the
+/// writes the top speed each time, engaged or not. Switching off gives the bus its own top speed back (its speed
+/// stat, or 120 for a bus without stats) and a dial of 50, frees the pedal and raises <see cref="oncruise"/>. Every part of the game that takes the bus away from the
 /// driver switches cruise off first through <see cref="CruiseButtonClicked"/>.
 /// </summary>
 public sealed partial class BusManager
@@ -18,7 +18,7 @@ public sealed partial class BusManager
     public const float CruiseMinSpeed = 5f;
     public const float CruiseTopSpeed = 120f;
 
-    /// <summary>The top speed left when cruise control is switched off, whatever the bus's upgrades.</summary>
+    /// <summary>The top speed left when cruise control is switched off on a bus that carries no stats of its own.</summary>
     public const float SpeedAfterCruise = 120f;
 
     public void StartCruise()
@@ -53,7 +53,8 @@ public sealed partial class BusManager
     /// <summary>Switches cruise control off.</summary>
     public void CruiseButtonClicked()
     {
-        vehicleController?.SetMaxSpeed(SpeedAfterCruise);
+        // the bus's own top speed, not a fixed 120: a bought speed step must outlast a spell of cruising
+        vehicleController?.SetMaxSpeed(CarUpgrade.TopSpeedOf(vehicleController) ?? SpeedAfterCruise);
         var wasHolding = onCruise;
         onCruise = false;
         if (wasHolding) VehicleInputs.Current.Gas.Pressed = false;

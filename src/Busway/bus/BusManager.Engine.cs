@@ -3,6 +3,7 @@ using System.Numerics;
 using Busway.Gameplay;
 using Busway.Platform;
 using Busway.State;
+using Busway.World;
 
 namespace Busway.Bus;
 
@@ -50,6 +51,7 @@ public sealed partial class BusManager
     {
         engineCurrentHealth -= DamagePerHit;
         CalculateEngineHealthFiller(engineMaxHealth, engineCurrentHealth);
+        if (engineCurrentHealth < RepairOfferShare * engineMaxHealth && engineHealthFiller?.Transform.Parent is { } worn) PulseHealthBar(worn);
         var critical = engineCurrentHealth < CriticalShare * engineMaxHealth;
         if (engineCurrentHealth <= 0) ForceRepairDialog(DestroyedWarningText);
         else if (critical) ForceRepairDialog(CriticalText);
@@ -110,15 +112,20 @@ public sealed partial class BusManager
     }
 
     /// <summary>
-    /// Switches off the bar's pulse for good (the scene's tween behaviour on the bar, named TweenManager), stops
+    /// Switches off the bar's pulse (the scene's <see cref="TweenManager"/> on the bar), stops
     /// its tweens and brings its scale back to 1 over 0.5 s.
     /// </summary>
     internal static void CalmHealthBar(Transform bar)
     {
-        foreach (var c in bar.GameObject.Components)
-            if (c is Behaviour b && b.GetType().Name == "TweenManager") b.Enabled = false;
+        if (bar.GameObject.GetComponent<TweenManager>() is { } pulse) pulse.Enabled = false;
         Tweens.Kill(bar.GameObject);
         bar.TweenScale(1f, 0.5f);
+    }
+
+    /// <summary>Switches the bar's pulse on once the engine is worn enough to repair (it keeps pulsing until a repair).</summary>
+    internal static void PulseHealthBar(Transform bar)
+    {
+        if (bar.GameObject.GetComponent<TweenManager>() is { Enabled: false } pulse) pulse.Enabled = true;
     }
 
     /// <summary>Closes the dialog and starts the engine; on a destroyed engine the level is lost.</summary>

@@ -9,7 +9,8 @@ namespace Busway.Content;
 /// The checks of a level file against the rest of the content, once every kind is loaded: all six mode
 /// files present; the map is the one the mode plays on; every site id names a site of that map of a
 /// fitting kind (a stop at a stop, a gate at a gate, …), a stop site used once per level, the station of a
-/// station stage present on the map; placed objects on the road (crash zones beside it); the passengers
+/// station stage present on the map; placed objects on the road (crash and reset zones beside it, every
+/// checkpoint and the spawn clear of the reset zones); the passengers
 /// aboard never more than the seats of the smallest bus; tour pairs matching the map's own links.
 /// Each failure is a <see cref="ContentError"/> at the reference or entry that is wrong.
 /// </summary>
@@ -120,6 +121,7 @@ internal static class LevelChecks
         }
 
         foreach (var o in level.Objects) LinkObject(map, roads, o);
+        ResetZones.KeepClear(level, map, spawn);
         LinkPairs(level, map, smallest, UseOnce);
     }
 
@@ -144,6 +146,9 @@ internal static class LevelChecks
                     throw new ContentError(o.At, Invariant($"a crash zone of {o.Width:0.#} × {o.Depth:0.#} m at {off:0.0} m from the road would reach onto it and wreck every bus driving by; move it beside the road (side) or make it smaller"));
                 break;
             }
+            case LevelObjectKind.ResetZone:
+                ResetZones.OffRoad(roads, site, o);
+                break;
             case LevelObjectKind.Coins:
                 foreach (var p in LevelPlacement.CoinRow(site, o)) OnRoad(roads, p, o, what);
                 break;
@@ -195,6 +200,7 @@ internal static class LevelChecks
         LevelObjectKind.Checkpost => "check post",
         LevelObjectKind.Sign => "traffic sign",
         LevelObjectKind.CrashZone => "crash zone",
+        LevelObjectKind.ResetZone => "reset zone",
         LevelObjectKind.Cutscene => "cut-scene trigger",
         LevelObjectKind.CoinPickup => "coin pick-up",
         LevelObjectKind.FuelPickup => "fuel pick-up",

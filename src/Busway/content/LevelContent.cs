@@ -153,7 +153,7 @@ public static class LevelContent
         {
             LevelObjectKind.TollGate or LevelObjectKind.FeeGate => obj with { Pay = o.Bool("pay", true) },
             LevelObjectKind.Checkpost or LevelObjectKind.Checkpoint => obj with { Delay = o.Float("delay", 2f, 0.5f, 10f) },
-            LevelObjectKind.CrashZone => obj with { Width = o.Float("width", 10f, 2f, 80f), Depth = o.Float("depth", 10f, 2f, 80f) },
+            LevelObjectKind.CrashZone or LevelObjectKind.ResetZone => obj with { Width = o.Float("width", 10f, 2f, 80f), Depth = o.Float("depth", 10f, 2f, 80f) },
             LevelObjectKind.Cutscene => obj with { Duration = o.Float("duration", 1f, 15f) },
             LevelObjectKind.CoinPickup => obj with { Amount = o.Int("amount", 50, 1, 1000) },
             LevelObjectKind.FuelPickup => obj with { Amount = o.Int("amount", 15, 1, 62) },

@@ -159,6 +159,9 @@ public enum LevelObjectKind
     /// <summary>A zone beside the road that wrecks the bus (fails the level) when entered.</summary>
     CrashZone,
 
+    /// <summary>A zone off the road that puts the bus back at its last checkpoint (or the spawn) when entered.</summary>
+    ResetZone,
+
     /// <summary>A trigger that plays a short cut-scene when the bus passes.</summary>
     Cutscene,
 
@@ -179,7 +182,7 @@ public enum LevelObjectKind
 /// An object placed at a site, moved <see cref="Ahead"/> metres along the site's heading and <see cref="Side"/>
 /// metres to its right. The remaining values are read only for the kinds that use them: Amount (coins or
 /// fuel of a pick-up), Delay (pop-up seconds of a check post or checkpoint), Duration (cut-scene seconds),
-/// Width and Depth (crash zone and fence size), Count and Spacing (a row of coins), Pay (a gate asks a fee).
+/// Width and Depth (crash zone, reset zone and fence size), Count and Spacing (a row of coins), Pay (a gate asks a fee).
 /// </summary>
 public sealed record PlacedObject(
     LevelObjectKind Kind,

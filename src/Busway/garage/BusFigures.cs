@@ -1,6 +1,7 @@
 using System.Globalization;
 using Busway.Bus;
 using Busway.Platform;
+using Busway.State;
 
 namespace Busway.Garage;
 
@@ -13,14 +14,11 @@ public readonly record struct BusFigure(float Value, float Ceiling);
 /// What the garage tells a player about a bus, in units a player can compare: top speed in km/h, the pull off
 /// the line in m/s² (the engine's torque through the driving model's force per torque, over the bus's mass),
 /// the steering angle in degrees the bus keeps at its top speed, and its seats. A stat's value is the one the
-/// stat upgrades stored for the bus ("Speed", "Acceleration", "Handling" + bus) when there is one, else the
+/// stat upgrades stored for the bus (<see cref="CarData"/>) when there is one, else the
 /// designer's base value; its ceiling is the top of the stat's range (min..max) in the bus list.
 /// </summary>
 public sealed record BusFigures(BusFigure TopSpeed, BusFigure Acceleration, BusFigure Handling, int Seats)
 {
-    /// <summary>Keys under which the stat upgrades keep a bus's stat values (key + bus).</summary>
-    public const string SpeedKey = "Speed", AccelerationKey = "Acceleration", HandlingKey = "Handling";
-
     /// <summary>The figures of a built bus (a showroom or drivable bus of <see cref="BusBuilder"/>).</summary>
     public static BusFigures Of(GameObject bus)
     {
@@ -37,18 +35,20 @@ public sealed record BusFigures(BusFigure TopSpeed, BusFigure Acceleration, BusF
     {
         ArgumentNullException.ThrowIfNull(def);
         var pull = forcePerTorque / MathF.Max(1f, mass);
-        var torque = Stored(AccelerationKey, bus, def.Acceleration);
+        var torque = Stored(CarData.Acceleration, bus, def.Acceleration);
         return new BusFigures(
-            new BusFigure(Stored(SpeedKey, bus, def.Speed), def.Speed.MaxVal),
+            new BusFigure(Stored(CarData.Speed, bus, def.Speed), def.Speed.MaxVal),
             new BusFigure(torque * pull, def.Acceleration.MaxVal * pull),
-            new BusFigure(Stored(HandlingKey, bus, def.Handling), def.Handling.MaxVal),
+            new BusFigure(Stored(CarData.Handling, bus, def.Handling), def.Handling.MaxVal),
             seats);
     }
 
-    private static float Stored(string key, int bus, BusStat stat)
+    /// <summary>The stat's stored value kept in its range (the stat record logs and mends a stray one), else its base value.</summary>
+    private static float Stored(string name, int bus, BusStat stat)
     {
-        var k = string.Create(CultureInfo.InvariantCulture, $"{key}{bus}");
-        return Prefs.HasKey(k) ? Math.Clamp(Prefs.GetFloat(k, stat.Value), stat.MinVal, stat.MaxVal) : stat.Value;
+        if (!CarData.HasValue(name, bus)) return stat.Value;
+        var v = CarData.GetValue(name, bus);
+        return float.IsFinite(v) ? Math.Clamp(v, stat.MinVal, stat.MaxVal) : stat.Value;
     }
 
     /// <summary>The figures as the card writes them: "80 km/h", "1.3 m/s²", "10°", "20".</summary>

@@ -1,3 +1,4 @@
+using Busway.Bus;
 using Busway.Platform;
 
 namespace Busway.Garage;
@@ -7,10 +8,15 @@ namespace Busway.Garage;
 /// its value. Bars compare buses: each is the figure over the best that any bus of the showroom reaches in that
 /// figure with every upgrade bought; a paler bar behind shows how far the bus's own upgrades go. The bus
 /// selection calls <see cref="Show"/> whenever it shows a bus; the bars slide to their new lengths in 0.35 s of
-/// real time. Main thread only.
+/// real time. A showroom bus's stat record asks for the bars again whenever the bus is shown
+/// (<see cref="IStatBars.CalculateFillers"/>): the card then redraws, at the end of that frame, the bus shown
+/// from the list it showed last, with the values stored now. Main thread only.
 /// </summary>
-public sealed class BusStatsCard : Behaviour
+public sealed class BusStatsCard : Behaviour, IStatBars
 {
+    private IReadOnlyList<GameObject>? _buses;
+    private bool _redraw;
+
     /// <summary>Real seconds the bars take to reach a new bus's figures.</summary>
     public const float SlideSeconds = 0.35f;
 
@@ -56,10 +62,30 @@ public sealed class BusStatsCard : Behaviour
         }
         Shown = f;
         ShownBus = index;
+        _buses = buses;
+        _redraw = false;
         Set(speed, f.TopSpeed, all.Max(a => a.TopSpeed.Ceiling), f.SpeedText);
         Set(acceleration, f.Acceleration, all.Max(a => a.Acceleration.Ceiling), f.AccelerationText);
         Set(handling, f.Handling, all.Max(a => a.Handling.Ceiling), f.HandlingText);
         Set(seats, new BusFigure(f.Seats, f.Seats), all.Max(a => (float)a.Seats), f.SeatsText);
+    }
+
+    /// <summary>Redraws the bars at the end of the frame for the one bus of the last list that is shown.</summary>
+    public void CalculateFillers() => _redraw = true;
+
+    /// <summary>The card has no first-visit hints.</summary>
+    public void CheckTutorial() { }
+
+    protected override void LateUpdate()
+    {
+        if (!_redraw || _buses is null) return;
+        _redraw = false;
+        for (var i = 0; i < _buses.Count; i++)
+            if (IsAlive(_buses[i]) && _buses[i].ActiveInHierarchy)
+            {
+                Show(_buses, i);
+                return;
+            }
     }
 
     private static void Set(Row row, BusFigure figure, float best, string text)

@@ -72,3 +72,22 @@ public sealed class BusFiguresTests
                                              && f.Handling.Ceiling >= f.Handling.Value));
     }
 }
+
+/// <summary>The showroom buses' stat records and the figures card.</summary>
+public sealed class ShowroomStatsTests
+{
+    [Fact]
+    public void Showing_a_showroom_bus_again_redraws_the_card_from_the_stored_stats_and_seeds_them_the_first_time()
+    {
+        var g = new GarageFixture().Open();
+        g.Host.RunFor(0.5f);
+        Assert.Equal("80 km/h", g.Widgets.Stats.speed.value!.text);
+        Assert.Equal(80f, Busway.State.CarData.GetSpeed(0));              // seeded from the designer value
+        Busway.State.CarData.SetSpeed(0, 95f);                              // bought elsewhere meanwhile
+        g.Showroom.Stage.SetActive(false);
+        g.Showroom.Stage.SetActive(true);
+        g.Host.Step();
+        Assert.Equal("95 km/h", g.Widgets.Stats.speed.value!.text);
+        Assert.Equal(80f, g.Showroom.Buses[0].GetComponent<VehicleController>()!.MaxSpeed);   // the showroom bus's own driving is left alone
+    }
+}

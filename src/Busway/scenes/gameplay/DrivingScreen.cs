@@ -73,6 +73,7 @@ internal static class DrivingScreen
         UiBuilder.Image(engine, "EngineIcon", GameplayIcons.Engine, UiPlace.At(UiAnchor.Left, 16f, 0f, 54f, 54f), UiStyle.TextColor);
         var bar = UiBuilder.FillBar(engine, "EngineHealthBar", UiPlace.At(UiAnchor.Left, 84f, 0f, 316f, 34f), UiStyle.PositiveColor);
         bar.GameObject.Name = "EngineHealthFill";
+        HealthPulse(bar.Transform.Parent!.GameObject);
         RescueButton(c, "EngineRepairButton", GameplayIcons.Wrench, UiPlace.At(UiAnchor.TopLeft, 460f, -134f, 88f, 88f), UiStyle.AccentColor, null);
 
         var fuel = UiBuilder.Panel(c, "FuelGauge", UiPlace.At(UiAnchor.TopLeft, 28f, -228f, 420f, 80f), Dark, 40f);
@@ -101,6 +102,19 @@ internal static class DrivingScreen
         FitOneLine(value, 46f);
         var word = UiBuilder.Label(pill, name + "Caption", caption, UiPlace.At(UiAnchor.Right, -24f, 0f, 180f, 50f), 30f, Muted, TextAlignment.MiddleRight, bold: true);
         FitOneLine(word, 30f);
+    }
+
+    /// <summary>The health bar's pulse: a gentle swell, yoyo, forever; off until the bus systems switch it on.</summary>
+    private static void HealthPulse(GameObject bar)
+    {
+        var pulse = bar.AddComponent<World.TweenManager>();
+        pulse.isScale = true;
+        pulse.isScaleLoop = true;
+        pulse.startScale = 1f;
+        pulse.endScale = 1.12f;
+        pulse.duration = 0.55f;
+        pulse.scaleLoopType = LoopType.Yoyo;
+        pulse.Enabled = false;
     }
 
     /// <summary>A rescue offer's button: child 0 is its "needed" marker (hidden), then its icon or sign.</summary>

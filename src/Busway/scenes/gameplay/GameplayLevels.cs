@@ -61,7 +61,7 @@ internal static class GameplayLevels
         var start = level.GetComponent<LevelLayout>()?.rivalStart
                     ?? throw new InvalidOperationException($"gameplay scene: race level '{level.Name}' has no rival start");
         var index = catalog.Count > 1 ? (playerBus + 1) % catalog.Count : 0;
-        var rival = BusBuilder.CreatePrefab(catalog[index], index).Instantiate(level.Transform);
+        var rival = BusBuilder.CreatePrefab(catalog[index], index, BusRole.Rival).Instantiate(level.Transform);
         rival.Name = "Rival Bus";
         rival.Tag = RivalTag;
         rival.Transform.SetPositionAndRotation(start.Transform.Position, start.Transform.Rotation);

@@ -74,6 +74,17 @@ public static partial class LevelBuilder
                 Draw(new GameObject("Hazard", go.Transform), LevelShapes.Hazard(o.Width, o.Depth), LevelShapes.Props);
                 return go;
             }
+            case LevelObjectKind.ResetZone:
+            {
+                var go = Node(name, ctx.Root, at, site.Rotation);
+                go.AddComponent<Bus.ResetPlayer>();
+                var box = go.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(o.Width, 3f, o.Depth);
+                box.Center = new Vector3(0f, 1.5f, 0f);
+                Draw(new GameObject("Hazard", go.Transform), LevelShapes.Hazard(o.Width, o.Depth), LevelShapes.Props);
+                return go;
+            }
             case LevelObjectKind.Cutscene:
             {
                 var go = Node(name, ctx.Root, at, site.Rotation);
@@ -94,6 +105,7 @@ public static partial class LevelBuilder
                 {
                     var coin = Node($"Coin {i++}", row.Transform, p, site.Rotation);
                     coin.AddComponent<CoinData>();
+                    coin.AddComponent<World.AddCoin>();
                     var box = coin.AddComponent<BoxCollider>();
                     box.IsTrigger = true;
                     box.Size = new Vector3(1.4f, 2.4f, 1.4f);

@@ -73,7 +73,9 @@ public static class MainMenuScene
         TopBar(main, controller, avatars);
         mm.MainMenuCanvas = main.GameObject;
 
-        MenuPopups.Garage(controller, garage.Selection);
+        var garageCanvas = MenuPopups.Garage(controller, garage.Selection);
+        // dragging the view round the bus fades the garage's interface out of the way
+        SelectionCam.Attach(garage.Orbit, garageCanvas.GameObject.AddComponent<CanvasGroup>());
         var popups = UiBuilder.Canvas("PopupCanvas", 20);
         MenuPopups.Profile(popups, controller, avatars);
         MenuPopups.VideoFailed(popups, controller);
