@@ -91,10 +91,12 @@ public static class GameplayScene
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;
         minimap.Follow = gc.bus.Transform;
         BusSystemsWiring.Wire(gc, canvases, sounds);
+        RulesWiring.WireRescue(ui);
 
         // the modes and their levels (the parking arena's world comes with mode 1 when it is played)
         var widgets = GameplayWiring.LevelWidgets(ui, lowFuelAlarm, name => sounds.Voices.FirstOrDefault(v => v.Id == name)?.Clip);
         gc.modes = GameplayLevels.Build(content, mode, widgets, catalog, chosen);
+        RulesWiring.WireChecks(gc.modes);
         GameplayLevels.PlaceAtSpawn(gc.bus, gc.modes, mode, level);
         return gc;
     }
