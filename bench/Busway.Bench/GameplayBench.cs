@@ -86,6 +86,7 @@ public static class GameplayBench
         Console.WriteLine($"mode {mode}, level index {level}: {r.Outcome}");
         foreach (var line in r.ReportLines) Console.WriteLine("  " + line);
         Console.WriteLine($"coins before {r.CoinsBefore}, after {r.CoinsAfter}");
+        Console.WriteLine($"fines paid {r.FinesPaid} ({r.CoinsFined} coins), rescues used {r.RescuesUsed}");
         Console.WriteLine($"game seconds {r.GameSeconds:0.0}, wall seconds {sw.Elapsed.TotalSeconds:0.00}, frames {r.Frames}");
         return r.Completed ? 0 : 1;
     }

@@ -21,7 +21,10 @@ public sealed record PlaythroughResult(
     int Frames,
     string? StoppedBecause,
     int StopArrivals = 0,
-    int ArrivalsAgainstStop = 0)
+    int ArrivalsAgainstStop = 0,
+    int FinesPaid = 0,
+    int CoinsFined = 0,
+    int RescuesUsed = 0)
 {
     public string Outcome => Completed ? "completed" : FailText is not null ? $"failed: {FailText}" : $"unfinished: {StoppedBecause}";
 }
@@ -89,6 +92,12 @@ public static class Playthrough
         }
         var g = GameplayController.instance;
         var failed = g?.fail is { ActiveInHierarchy: true };
+        var (fines, fined) = (0, 0);
+        foreach (var post in EngineObject.FindObjectsOfType<Bus.DriverStateCheckController>(includeInactive: true))
+        {
+            fines += post.FinesTaken;
+            fined += post.CoinsFined;
+        }
         return new PlaythroughResult(mode, level,
             Completed: g is not null && !failed && IsFinished(g),
             FailText: failed ? g!.failTxt?.text : null,
@@ -99,7 +108,10 @@ public static class Playthrough
             Frames: frames,
             StoppedBecause: stopped,
             StopArrivals: arrivals,
-            ArrivalsAgainstStop: against);
+            ArrivalsAgainstStop: against,
+            FinesPaid: fines,
+            CoinsFined: fined,
+            RescuesUsed: Bus.UserStateHandler.instance?.RewardsGranted ?? 0);
     }
 
     /// <summary>The level reached its way on: the report's next or continue button, or a licence card.</summary>
@@ -128,5 +140,5 @@ public static class Playthrough
     }
 
     public static string Describe(PlaythroughResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"mode {r.Mode} level {r.Level} (index): {r.Outcome}; coins {r.CoinsBefore} -> {r.CoinsAfter}; {r.GameSeconds:0.0} game s in {r.Frames} frames");
+        $"mode {r.Mode} level {r.Level} (index): {r.Outcome}; coins {r.CoinsBefore} -> {r.CoinsAfter}; fines {r.FinesPaid} ({r.CoinsFined} coins), rescues {r.RescuesUsed}; {r.GameSeconds:0.0} game s in {r.Frames} frames");
 }

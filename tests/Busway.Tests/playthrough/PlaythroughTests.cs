@@ -57,6 +57,10 @@ public sealed class PlaythroughTests
         var r = global::Busway.Scenes.Playthrough.Run(host, GameSecondsCap);
         var described = global::Busway.Scenes.Playthrough.Describe(r);
 
+        // the driver keeps to the rules on every level: never fined at a check post, never into a traffic sign
+        Assert.True(r.FinesPaid == 0, $"fined {r.FinesPaid} times. {described}");
+        Assert.NotEqual(global::Busway.Bus.DriverStateCheckController.SignFail, r.FailText);
+
         if (CannotCompleteYet.TryGetValue((mode, level), out var missing))
         {
             Assert.False(r.Completed, $"listed as unable to complete ({missing}) but it completed: take it off the list. {described}");
