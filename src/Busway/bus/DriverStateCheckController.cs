@@ -53,6 +53,9 @@ public sealed class DriverStateCheckController : Behaviour
 
     public Outcome LastOutcome { get; private set; }
 
+    /// <summary>Checks this post has made since the level started (praises and fines).</summary>
+    public int ChecksMade { get; private set; }
+
     /// <summary>Fines this post has taken since the level started.</summary>
     public int FinesTaken { get; private set; }
 
@@ -127,7 +130,9 @@ public sealed class DriverStateCheckController : Behaviour
         var bus = BusManager.instance;
         var belt = bus?.isSeatBeltOn ?? false;
         var speed = bus?.vehicleController?.Speed ?? 0f;
-        if (belt && speed < SpeedLimitKmh)
+        var outcome = LastOutcome = Judge(belt, speed);
+        ChecksMade++;
+        if (outcome == Outcome.Praised)
         {
             SoundManager.instance?.CoinSound();
             if (gc?.positivePopupText is { } praise)
@@ -136,23 +141,20 @@ public sealed class DriverStateCheckController : Behaviour
                 praise.Color = Green;
             }
             positivePopup?.SetActive(true);
-            LastOutcome = Outcome.Praised;
         }
         else
         {
             var amount = fineAmount.ToString(CultureInfo.InvariantCulture);
             string violation, fineLine;
             GameObject? icon, otherIcon;
-            if (!belt)
+            if (outcome == Outcome.FinedForBelt)
             {
                 if (gc is not null) gc.seatBeltViolation--;
                 (violation, fineLine, icon, otherIcon) = (BeltViolation, BeltFineLine + amount, gc?.seatBeltIcon, gc?.speedIcon);
-                LastOutcome = Outcome.FinedForBelt;
             }
             else
             {
                 (violation, fineLine, icon, otherIcon) = (SpeedingViolation, SpeedingFineLine + amount, gc?.speedIcon, gc?.seatBeltIcon);
-                LastOutcome = Outcome.FinedForSpeed;
             }
             SoundManager.instance?.PaySound();
             negativePopup?.SetActive(true);
@@ -172,9 +174,14 @@ public sealed class DriverStateCheckController : Behaviour
                 coinsDeducted.Color = Red;
             }
         }
+        Log.Info($"{Name}: {LastOutcome} at {speed.ToString("0", CultureInfo.InvariantCulture)} km/h, belt {(belt ? "on" : "off")}");
         StartCoroutine(DisablePopUp(delay));
-        StartCoroutine(Rest(LastOutcome == Outcome.Praised ? passLamp : fineLamp));
+        StartCoroutine(Rest(outcome == Outcome.Praised ? passLamp : fineLamp));
     }
+
+    /// <summary>What a check makes of a pass: an open belt is fined whatever the speed; a fastened one at the limit or above is speeding.</summary>
+    public static Outcome Judge(bool beltFastened, float speedKmh) =>
+        !beltFastened ? Outcome.FinedForBelt : speedKmh < SpeedLimitKmh ? Outcome.Praised : Outcome.FinedForSpeed;
 
     /// <summary>Hides both pop-ups and both icons after <paramref name="delay"/> seconds of game time.</summary>
     public IEnumerator DisablePopUp(float delay)
