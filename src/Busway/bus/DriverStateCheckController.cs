@@ -13,8 +13,9 @@ namespace Busway.Bus;
 /// praise pop-up and the coin sound; an open belt (judged before, and instead of, the speed) or a speed of the
 /// limit or more costs <see cref="fineAmount"/> coins, taken whatever the balance, with the fine pop-up, its icon
 /// and two red lines. Either way the post then rests for <see cref="RestSeconds"/> of game time: its trigger is off,
-/// its ready lamps (children 0 and 1) are dark and its pass or fine lamp is lit. Running into a traffic sign fails
-/// the level with <see cref="SignFail"/>, unless the level has already ended. Pop-ups hide after
+/// its ready lamps (children 0 and 1) are dark and its pass or fine lamp is lit; a bus still standing under it then
+/// keeps it resting until it has driven off, so a stopped bus is not checked again and again. Running into a
+/// traffic sign fails the level with <see cref="SignFail"/>, unless the level has already ended. Pop-ups hide after
 /// <see cref="delay"/> game seconds (the pop-ups are shared: the first post's routine hides a second post's too).
 /// With the rule checks switched off the object hides for good when it is made; a sign on a level without traffic
 /// signs hides too; on a race level nothing is checked at all and the object hides 3 game seconds after it starts.
@@ -200,9 +201,22 @@ public sealed class DriverStateCheckController : Behaviour
         ShowReady(false);
         resultLamp?.SetActive(true);
         yield return new WaitForSeconds(RestSeconds);
+        // a bus still standing under the gantry is not checked again and again: the post waits for it to leave
+        var wait = new WaitForSeconds(0.5f);
+        while (BusUnderPost()) yield return wait;
         resultLamp?.SetActive(false);
         ShowReady(true);
         _resting = false;
+    }
+
+    /// <summary>How far beyond the trigger's ends the bus's centre still counts as under the post (about half a bus), metres.</summary>
+    private const float BusHalfLength = 7f;
+
+    private bool BusUnderPost()
+    {
+        if (_trigger is not BoxCollider box || GameplayController.instance?.bus is not { ActiveInHierarchy: true } bus) return false;
+        var local = Transform.InverseTransformPoint(bus.Transform.Position) - box.Center;
+        return MathF.Abs(local.X) < box.Size.X * 0.5f + BusHalfLength && MathF.Abs(local.Z) < box.Size.Z * 0.5f + BusHalfLength;
     }
 
     private void ShowReady(bool ready)

@@ -124,6 +124,25 @@ public sealed class TrafficRuleTests
     }
 
     [Fact]
+    public void A_bus_standing_under_the_post_is_not_checked_again_until_it_has_driven_off()
+    {
+        var f = Driving(PostMode, PostLevel);
+        var post = Post(f);
+        Pass(f, post, kmh: 0f);                       // it stops in the trigger, belt open
+        Assert.Equal(1, post.FinesTaken);
+        f.Host.RunFor(DriverStateCheckController.RestSeconds + 5f);
+        Assert.Equal(1, post.FinesTaken);
+        Assert.False(post.IsArmed);
+
+        var t = post.Transform;
+        Teleport(f, t.Position - t.Forward * 40f, t.Rotation, 0f);
+        f.Host.RunFor(1f);
+        Assert.True(post.IsArmed);
+        Pass(f, post, kmh: 20f);
+        Assert.Equal(2, post.FinesTaken);
+    }
+
+    [Fact]
     public void With_the_rule_checks_off_no_post_or_sign_exists_and_nothing_is_fined_or_failed()
     {
         GameConstants.EnableViolation = false;
@@ -242,6 +261,7 @@ public sealed class TrafficRuleTests
         // out of the trigger first, so that driving in is an entry
         Teleport(f, t.Position - t.Forward * 40f, t.Rotation, 0f);
         f.Host.RunFor(0.1f);
+        if (expectCheck) Assert.True(f.Host.RunUntil(() => post.IsArmed, 1f), "the post did not get ready once the bus had left it");
         var checks = post.ChecksMade;
         Teleport(f, t.Position + t.Right * box.Center.X, t.Rotation, kmh);
         var checkedNow = f.Host.RunUntil(() => post.ChecksMade > checks, 0.2f);
