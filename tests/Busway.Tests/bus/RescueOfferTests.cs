@@ -235,6 +235,25 @@ public sealed class RescueOfferTests
         Assert.False(r.Handler.rewardedIntersitialPopup!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void The_scene_wires_the_rescue_offers_and_every_check_post_and_sign(int mode)
+    {
+        var f = new Busway.Tests.Scenes.GameplaySceneFixture(mode);
+        Assert.Empty(SceneReferences.CheckAllSet(UserStateHandler.instance!));
+        Assert.Same(UserStateHandler.instance, GameplayPorts.Rescue);
+        var checks = GameplayLevels.LevelsOf(f.Gc.modes).SelectMany(l => l.GetComponentsInChildren<DriverStateCheckController>(includeInactive: true)).ToList();
+        Assert.Contains(checks, c => c.isTraffic);
+        foreach (var post in checks.Where(c => !c.isTraffic))
+        {
+            Assert.Equal("Pass Lamps", post.passLamp!.Name);
+            Assert.Equal("Fine Lamps", post.fineLamp!.Name);
+            Assert.False(post.passLamp.ActiveSelf);
+            Assert.False(post.fineLamp.ActiveSelf);
+        }
+    }
+
     /// <summary>
     /// The facade started as at start-up, then city level 1 with the engine running and the driving screen on
     /// show; a rewarded video is loaded on the serving network unless told not to wait (no fill: nothing loads).
