@@ -89,6 +89,7 @@ public static class GameplayBench
         Console.WriteLine($"coins before {r.CoinsBefore}, after {r.CoinsAfter}");
         foreach (var visit in r.Stations ?? [])
             Console.WriteLine($"  {visit.Station}: {visit.Services} service(s), {visit.CoinsPaid} coins paid");
+        Console.WriteLine($"fines paid {r.FinesPaid} ({r.CoinsFined} coins), rescues used {r.RescuesUsed}");
         Console.WriteLine($"game seconds {r.GameSeconds:0.0}, wall seconds {sw.Elapsed.TotalSeconds:0.00}, frames {r.Frames}");
         return r.Completed ? 0 : 1;
     }

@@ -16,9 +16,10 @@ namespace Busway.Gameplay;
 /// in the last straight aiming at the stop's trigger itself. A bay that opens off an aisle is entered by a
 /// swing from the aisle's far side; something solid half across the lane is passed at a sideways offset.
 /// A target behind the bus is reached by a three-point turn (forward at full lock, back at the opposite
-/// lock, again), and a bus that stops moving backs off and aims again; a station's bay is left backing straight out. Used by `--autoplay`, the
-/// playthrough tests and the benchmark. Runs in game time; it does nothing while the bus is not under the
-/// player's control, and allocates nothing per frame once its lists have grown.
+/// lock, again), and a bus that stops moving backs off and aims again; a station's bay is left backing
+/// straight out. It keeps to the traffic rules (Autopilot.Rules.cs). Used by `--autoplay`, the playthrough
+/// tests and the benchmark. Runs in game time; it does nothing while the bus is not under the player's
+/// control, and allocates nothing per frame once its lists have grown.
 /// </summary>
 public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
 {
@@ -283,6 +284,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         if (_intoBay) { if (_progress >= _swingFrom - 1) want = MathF.Min(want, 9f); }       // the swing into a bay at a walking pace
         else if (toGoal < ApproachMetres) want = MathF.Min(want, MathF.Max(4f, toGoal * 0.9f));   // creep into the stop
         if (MathF.Abs(angle) > 0.8f) want = MathF.Min(want, 9f);                              // sharp turn: crawl
+        want = MathF.Min(want, RuleSpeedCap(pos));                                            // belt on, slow past check posts
         if (dodging)
         {
             // steering round something: carefully, and the further the bus still is from the lane it wants, the slower

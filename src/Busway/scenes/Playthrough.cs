@@ -29,7 +29,10 @@ public sealed record PlaythroughResult(
     PlaythroughDriver Driver = PlaythroughDriver.Autopilot,
     int MostKeyChangesInASecond = 0,
     int SpentOnRoad = 0,
-    IReadOnlyList<StationVisit>? Stations = null)
+    IReadOnlyList<StationVisit>? Stations = null,
+    int FinesPaid = 0,
+    int CoinsFined = 0,
+    int RescuesUsed = 0)
 {
     /// <summary>Coins paid at service stations during the run.</summary>
     public int CoinsPaidAtStations => Stations?.Sum(s => s.CoinsPaid) ?? 0;
@@ -119,6 +122,12 @@ public static class Playthrough
         }
         var g = GameplayController.instance;
         var failed = g?.fail is { ActiveInHierarchy: true };
+        var (fines, fined) = (0, 0);
+        foreach (var post in EngineObject.FindObjectsOfType<Bus.DriverStateCheckController>(includeInactive: true))
+        {
+            fines += post.FinesTaken;
+            fined += post.CoinsFined;
+        }
         return new PlaythroughResult(mode, level,
             Completed: g is not null && !failed && IsFinished(g),
             FailText: failed ? g!.failTxt?.text : null,
@@ -134,7 +143,10 @@ public static class Playthrough
             Driver: driver,
             MostKeyChangesInASecond: keys?.MostChangesInASecond ?? 0,
             SpentOnRoad: spent,
-            Stations: StationVisits());
+            Stations: StationVisits(),
+            FinesPaid: fines,
+            CoinsFined: fined,
+            RescuesUsed: Bus.UserStateHandler.instance?.RewardsGranted ?? 0);
     }
 
     /// <summary>Every station of the loaded scenes that served the bus, with what was paid there.</summary>
@@ -174,5 +186,5 @@ public static class Playthrough
     }
 
     public static string Describe(PlaythroughResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"mode {r.Mode} level {r.Level} (index), {(r.Driver == PlaythroughDriver.Keys ? "key driver" : "autopilot")}: {r.Outcome}; {r.Hits} hits; coins {r.CoinsBefore} -> {r.CoinsAfter} ({r.SpentOnRoad} paid on the road); {r.GameSeconds:0.0} game s in {r.Frames} frames");
+        $"mode {r.Mode} level {r.Level} (index), {(r.Driver == PlaythroughDriver.Keys ? "key driver" : "autopilot")}: {r.Outcome}; {r.Hits} hits; coins {r.CoinsBefore} -> {r.CoinsAfter} ({r.SpentOnRoad} paid on the road); fines {r.FinesPaid} ({r.CoinsFined} coins), rescues {r.RescuesUsed}; {r.GameSeconds:0.0} game s in {r.Frames} frames");
 }

@@ -57,8 +57,9 @@ public static class GameConstants
     /// </summary>
     public static Action? coinUpdate;
 
-    // Feature switches, fixed for the whole process.
-    public static readonly bool EnableViolation = true;
+    // Feature switches, fixed for the whole process. Nothing in the game changes the rule checks' switch;
+    // tests turn it off to see that a level then checks and fines nothing.
+    public static bool EnableViolation { get; internal set; } = true;
     public static readonly bool FuelEngineSystem = true;
     public static readonly bool showAdOnSkip = false;
     public static readonly bool ShowLessCoinsRV = false;

@@ -43,6 +43,10 @@ public sealed class PlaythroughTests
         var r = global::Busway.Scenes.Playthrough.Run(host, GameSecondsCap);
         var described = global::Busway.Scenes.Playthrough.Describe(r);
 
+        // the driver keeps to the rules on every level: never fined at a check post, never into a traffic sign
+        Assert.True(r.FinesPaid == 0, $"fined {r.FinesPaid} times. {described}");
+        Assert.NotEqual(global::Busway.Bus.DriverStateCheckController.SignFail, r.FailText);
+
         Assert.True(r.Completed, described);
         Assert.Null(r.FailText);
         // the bus pulls in at every passenger stop moving the stop's way, not gliding round into it

@@ -98,11 +98,13 @@ public static class GameplayScene
         foreach (var r in gc.modeMapRoutes)
             if (r.GetComponent<MinimapRoute>() is { } route) minimap.Routes.Add(route);
         BusSystemsWiring.Wire(gc, canvases, sounds);
+        RulesWiring.WireRescue(ui);
 
         // the modes and their levels (the parking arena's world comes with mode 1 when it is played)
         var widgets = GameplayWiring.LevelWidgets(ui, lowFuelAlarm, name => sounds.Voices.FirstOrDefault(v => v.Id == name)?.Clip);
         gc.modes = GameplayLevels.Build(content, mode, widgets, catalog, chosen);
         LevelTriggerWiring.Wire(gc, ui, gc.modes);
+        RulesWiring.WireChecks(gc.modes);
         GameplayLevels.PlaceAtSpawn(gc.bus, gc.modes, mode, level);
         return gc;
     }

@@ -3,16 +3,16 @@ using Busway.Gameplay;
 namespace Busway.Scenes;
 
 /// <summary>
-/// Binds the buttons of the stops and of the level's end to the gameplay controller: the open-doors,
-/// skip and refreshment buttons, the report's next, continue and double-coins buttons, restart, the gift,
-/// the mode-unlock pop-up and the driving-licence cards. A button that is missing stops the build by name.
+/// Binds the buttons of the stops and of the level's end to the gameplay controller: the open-doors and
+/// refreshment buttons (the skip button goes through the rescue offers, see <see cref="RulesWiring"/>), the
+/// report's next, continue and double-coins buttons, restart, the gift, the mode-unlock pop-up and the
+/// driving-licence cards. A button that is missing stops the build by name.
 /// </summary>
 internal static class LevelFlowWiring
 {
     public static void Wire(GameplayController gc, SceneIndex ui)
     {
         ui.Button(KeyboardShortcuts.OpenDoorsButton).OnClick.AddListener(gc.OpenDoors);
-        ui.Button("SkipButton").OnClick.AddListener(gc.SkipPassengerONandOFF);
         ui.Button("RefreshmentDriveButton").OnClick.AddListener(gc.StartDriveAfterRefreshment);
 
         ui.Button("NextButton").OnClick.AddListener(gc.Next);

@@ -29,6 +29,7 @@ public static partial class LevelBuilder
                 go.AddComponent<CheckpostData>().delay = o.Delay;
                 var (width, centre) = Across(ctx, site);
                 RoadTrigger(go, width, centre, 3f);
+                CheckpostLights(go, width, centre);
                 var gantry = new GameObject("Gantry", go.Transform);
                 gantry.Transform.LocalPosition = new Vector3(centre, 0f, 0f);
                 Draw(gantry, LevelShapes.Gantry(width), LevelShapes.Props);
@@ -129,6 +130,28 @@ public static partial class LevelBuilder
             }
             default:
                 throw new ArgumentOutOfRangeException(nameof(o), o.Kind, "no such level object");
+        }
+    }
+
+    /// <summary>
+    /// The check post's lamps on its gantry, its first four children: 0 and 1 the amber lamps lit while it is ready
+    /// to check, 2 the green lamps of a pass and 3 the red lamps of a fine (both dark until a check lights one).
+    /// </summary>
+    private static void CheckpostLights(GameObject post, float width, float centre)
+    {
+        var side = LevelShapes.CheckpostLampSide(width);
+        foreach (var (lampName, x) in new[] { ("Ready Lamp Left", -side), ("Ready Lamp Right", side) })
+        {
+            var lamp = new GameObject(lampName, post.Transform);
+            lamp.Transform.LocalPosition = new Vector3(centre + x, 0f, 0f);
+            Draw(lamp, LevelShapes.CheckpostLamp, LevelShapes.Glow(LevelShapes.ReadyLamp));
+        }
+        foreach (var (lampName, colour) in new[] { ("Pass Lamps", LevelShapes.PassLamp), ("Fine Lamps", LevelShapes.FineLamp) })
+        {
+            var lamps = new GameObject(lampName, post.Transform);
+            lamps.Transform.LocalPosition = new Vector3(centre, 0f, 0f);
+            Draw(lamps, LevelShapes.CheckpostResultLamps(width), LevelShapes.Glow(colour));
+            lamps.SetActive(false);
         }
     }
 

@@ -78,7 +78,10 @@ public sealed class TollGateData : Behaviour
     public const string GateOpenClip = "GateOpen";
 }
 
-/// <summary>A check post across the road: children 0 (the gantry) and 1 (the camera box) hide while it rests.</summary>
+/// <summary>
+/// A check post across the road: children 0 and 1 are its amber ready lamps, dark while it rests; 2 and 3 its
+/// green pass and red fine lamps; then the gantry and the camera box, which always stand.
+/// </summary>
 public sealed class CheckpostData : Behaviour
 {
     /// <summary>Seconds a praise or fine pop-up stays.</summary>

@@ -127,6 +127,29 @@ internal static class LevelShapes
         mb.AddBox(new Vector3(0, 4.75f, -0.06f), new Vector3(Math.Min(5f, width * 0.5f), 0.3f, 0.02f), 0, White);
     });
 
+    /// <summary>The check post's lamp colours: ready to check, a pass, a fine.</summary>
+    public static readonly Color ReadyLamp = new(1f, 0.68f, 0.1f);
+    public static readonly Color PassLamp = new(0.2f, 1f, 0.3f);
+    public static readonly Color FineLamp = new(1f, 0.12f, 0.08f);
+
+    private const float LampHeight = 4.75f;
+
+    /// <summary>How far from the gantry's middle its lamps hang, beside the board.</summary>
+    public static float CheckpostLampSide(float width) => Math.Min(6f, width * 0.6f) * 0.5f + 0.5f;
+
+    /// <summary>One lamp facing the oncoming bus, hung beside the gantry's board (white: the material colours it).</summary>
+    public static Mesh CheckpostLamp => Shape("checkpost lamp", mb =>
+        mb.AddBox(new Vector3(0, LampHeight, -0.12f), new Vector3(0.62f, 0.62f, 0.14f), 0, White));
+
+    /// <summary>A check post's result: both lamps beside the board and a strip under it (white: the material colours it).</summary>
+    public static Mesh CheckpostResultLamps(float width) => Shape(Key("checkpost result lamps", width), mb =>
+    {
+        var side = CheckpostLampSide(width);
+        mb.AddBox(new Vector3(-side, LampHeight, -0.14f), new Vector3(0.7f, 0.7f, 0.16f), 0, White);
+        mb.AddBox(new Vector3(side, LampHeight, -0.14f), new Vector3(0.7f, 0.7f, 0.16f), 0, White);
+        mb.AddBox(new Vector3(0, LampHeight - 0.52f, -0.1f), new Vector3(Math.Min(6f, width * 0.6f), 0.16f, 0.1f), 0, White);
+    });
+
     /// <summary>A speed camera box on a short mast (the check post's second part).</summary>
     public static Mesh CameraBox => Shape("camera box", mb =>
     {
