@@ -77,6 +77,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const int TargetEveryFrames = 2;
 
     private readonly Dictionary<PCamera, long> _targetDrawnAt = new();
+    private PCamera? _lastMain;
 
     /// <summary>Draws the cameras that render into a texture when they are due; call before BeginDrawing.</summary>
     public void RenderTargets(RenderWorld world, Scene active)
@@ -97,10 +98,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the main camera into the window (inside BeginDrawing); clears to the sky when there is none.</summary>
+    /// <summary>
+    /// Draws the main camera into the window (inside BeginDrawing). In a hand-over where one camera is switched off
+    /// before the next comes on (a stop's camera before the objective's OK), the last main camera keeps the view
+    /// as long as it exists, so the world never blinks out to a bare sky; with no camera at all it clears to the sky.
+    /// </summary>
     public void RenderMain(RenderWorld world, Scene active, int screenW, int screenH)
     {
         var cam = world.MainCamera;
+        if (cam is not null) _lastMain = cam;
+        else if (_lastMain is { IsDestroyed: false, TargetTexture: null } held) cam = held;
+        else _lastMain = null;
         if (cam is null)
         {
             var l = active.Lighting;
