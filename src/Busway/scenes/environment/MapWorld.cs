@@ -26,6 +26,9 @@ public sealed class MapWorld : Behaviour
     /// <summary>Solid colliders the build made.</summary>
     public int Colliders { get; internal set; }
 
+    /// <summary>Walkers the build made (pedestrians of the crowds and walks).</summary>
+    public int Walkers { get; internal set; }
+
     protected override void OnEnable()
     {
         var physics = Engine.Current.GetSystem<PhysicsWorld>();
