@@ -116,9 +116,10 @@ public static partial class PedestrianBuilder
         var across = alongX ? area.Depth : area.Width;
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var a = random.Range(-0.5f, 0.5f) * length;
-            var b = random.Range(-0.5f, 0.5f) * length;
-            if (MathF.Abs(a - b) < MathF.Min(4f, length * 0.5f)) continue;
+            var span = random.Range(0.4f, 0.9f) * length;
+            var a = random.Range(-0.5f * length, 0.5f * length - span);
+            var b = a + span;
+            if (random.Value < 0.5f) (a, b) = (b, a);
             var c = random.Range(-0.45f, 0.45f) * across;
             var pa = alongX ? new Vector3(area.X + a, 0f, area.Z + c) : new Vector3(area.X + c, 0f, area.Z + a);
             var pb = alongX ? new Vector3(area.X + b, 0f, area.Z + c) : new Vector3(area.X + c, 0f, area.Z + b);
@@ -156,7 +157,8 @@ public static partial class PedestrianBuilder
                 var p = Vector3.Lerp(a, b, s / (float)steps);
                 var ph = pavements.HeightAt(p.X, p.Z);
                 if (ph == h) continue;
-                list.Add(p with { Y = h });
+                // a half-step ramp up the kerb: the last sample still on the old ground, then the first on the new
+                list.Add(Vector3.Lerp(a, b, (s - 1) / (float)steps) with { Y = h });
                 list.Add(p with { Y = ph });
                 h = ph;
             }
