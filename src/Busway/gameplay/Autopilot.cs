@@ -293,6 +293,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         }
         var clear = ClearAhead(bus, _intoBay && _progress >= _swingFrom - 1 ? bus.Position + bus.Forward * 20f : aim, 9f + speed * 0.7f);
         if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - (dodging ? 3f : 5.5f)) * 1.6f));
+        want = MindWalkers(bus, aim, speed, want);
 
         v.SteerInput = Math.Clamp(angle / 0.5f, -1f, 1f);
         var err = want - speed;

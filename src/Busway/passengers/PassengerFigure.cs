@@ -10,8 +10,9 @@ namespace Busway.Passengers;
 /// layer 13, a box trigger around the body, a <see cref="WaypointFollower"/> switched off (it walks from
 /// where it stands to the path it is given, once it is switched on) and an <see cref="Animator"/> with three
 /// states: "idle" (the default: a slight sway, looking about), "walk" (legs and arms swing, the body bobs)
-/// and "sit" (hips and knees bend to a right angle, hands on the lap). The triggers "walk" and "sit" lead to
-/// their states from any state. The torso casts the figure's blob shadow.
+/// and "sit" (hips and knees bend to a right angle, hands on the lap), and "fall" (the body topples over
+/// backwards, arms flung up, and lies still). The triggers "walk", "sit" and "Death" lead to their states
+/// from any state. The torso casts the figure's blob shadow.
 /// </summary>
 internal static class PassengerFigure
 {
@@ -69,6 +70,8 @@ internal static class PassengerFigure
         animator.AddState(PassengerTemplates.SitTrigger, 0.5f, loop: false, rig.Sit);
         animator.AddTransition(null, PassengerTemplates.WalkTrigger).WhenTrigger(PassengerTemplates.WalkTrigger).CanTransitionToSelf = true;
         animator.AddTransition(null, PassengerTemplates.SitTrigger).WhenTrigger(PassengerTemplates.SitTrigger).CanTransitionToSelf = true;
+        animator.AddState(PassengerTemplates.FallState, 0.7f, loop: false, rig.Fall);
+        animator.AddTransition(null, PassengerTemplates.FallState).WhenTrigger(PassengerTemplates.DeathTrigger);
     }
 
     // ----- parts -----
@@ -182,8 +185,18 @@ internal static class PassengerFigure
             Figure.LocalPosition = new Vector3(0f, -SitDrop * k, -0.06f * k);
         }
 
+        public void Fall(float p)
+        {
+            var k = p * p;   // gathers speed as it topples
+            Pose(hipL: -20f * k, hipR: -35f * k, kneeL: 30f * k, kneeR: 50f * k, armL: -160f * k, armR: -140f * k, headYaw: 20f * k);
+            // about the heels, head going backwards; lifted so the body lies on the ground, not in it
+            Figure.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -86f * k * Deg);
+            Figure.LocalPosition = new Vector3(0f, 0.13f * k, 0f);
+        }
+
         private void Pose(float hipL, float hipR, float kneeL, float kneeR, float armL, float armR, float headYaw)
         {
+            Figure.LocalRotation = Quaternion.Identity;
             HipL.LocalRotation = Pitch(hipL);
             HipR.LocalRotation = Pitch(hipR);
             KneeL.LocalRotation = Pitch(kneeL);

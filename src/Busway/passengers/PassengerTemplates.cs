@@ -20,6 +20,10 @@ public static class PassengerTemplates
     public const string WalkTrigger = "walk";
     public const string SitTrigger = "sit";
 
+    /// <summary>The trigger that knocks a figure over, and the state it falls into.</summary>
+    public const string DeathTrigger = "Death";
+    public const string FallState = "fall";
+
     private static readonly Color SkinLight = new(0.96f, 0.8f, 0.67f);
     private static readonly Color SkinTan = new(0.84f, 0.62f, 0.45f);
     private static readonly Color SkinBrown = new(0.6f, 0.41f, 0.28f);

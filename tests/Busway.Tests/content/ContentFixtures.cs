@@ -77,6 +77,7 @@ public static class MapFixture
           - { id: loop, path: [a, b, c] }
         pedestrians:
           - { id: square, kind: crowd, x: 30, z: 60, width: 10, depth: 10, count: 5 }
+          - { id: bench, kind: stop, x: -50, z: -7.8, heading: 0 }
 
         """;
 

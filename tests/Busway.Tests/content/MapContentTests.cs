@@ -66,6 +66,8 @@ public class MapContentTests
         { "YAML syntax", "  width: 10\n", "  width: [10\n", "width: [10", "YAML syntax" },
         { "bad indentation", "  fog_end: 400", "    fog_end: 400", "fog_end: 400", "YAML syntax" },
         { "anchor", "hills:\n", "hills: &h\n", "hills: &h", "anchors (&name) are not used" },
+        { "decorative stop of a family too small", "id: bench, kind: stop,", "id: bench, kind: stop, family: kids,", "family: kids", "needs at least 4, not 3" },
+        { "decorative stop without a shelter", "kind: stop, x: -50, z: -7.8", "kind: stop, x: -40, z: -7.8", "id: bench", "decorative stop 'bench' has no bus shelter to sit in" },
         { "a list where a mapping belongs", "size: { width: 400, depth: 400 }", "size: [400, 400]", "size: [400", "size: expected a mapping of keys, found a list" },
     };
 

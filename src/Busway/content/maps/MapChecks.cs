@@ -35,6 +35,26 @@ internal static class MapChecks
         CheckTraffic(map);
         CheckSites(map, graph);
         CheckScenery(map);
+        CheckDecorativeStops(map);
+    }
+
+    /// <summary>A decorative stop seats its people on the bench of a bus-shelter prop standing where it stands, facing its way.</summary>
+    private static void CheckDecorativeStops(MapData map)
+    {
+        foreach (var stop in map.Pedestrians)
+        {
+            if (stop.Kind != PedestrianKind.Stop) continue;
+            var found = false;
+            foreach (var p in map.Scenery.Props)
+            {
+                if (p.Kind != PropKind.BusShelter || MathF.Abs(p.X - stop.X) > 0.25f || MathF.Abs(p.Z - stop.Z) > 0.25f) continue;
+                var turn = MathF.Abs(((p.Yaw - stop.Heading) % 360f + 540f) % 360f - 180f);
+                if (turn <= 1f) found = true;
+            }
+            if (!found)
+                throw new ContentError(stop.At, $"decorative stop '{stop.Id}' has no bus shelter to sit in: add a bus-shelter prop at " +
+                    $"x: {stop.X.ToString(CultureInfo.InvariantCulture)}, z: {stop.Z.ToString(CultureInfo.InvariantCulture)}, yaw: {stop.Heading.ToString(CultureInfo.InvariantCulture)}");
+        }
     }
 
     private static void CheckUnique<T>(IReadOnlyList<T> items, Func<T, string> id, Func<T, SourceMark> at, string what)

@@ -214,11 +214,24 @@ public static class MapContent
     private static PedestrianArea ReadPedestrians(ContentMap m, MapArea a)
     {
         var kind = m.Enum<PedestrianKind>("kind");
-        var count = m.Int("count", 1, 200);
         var id = m.Id();
+        if (kind == PedestrianKind.Stop) return ReadDecorativeStop(m, a, id);
+        var count = m.Int("count", 1, 200);
         if (kind == PedestrianKind.Crowd)
             return new PedestrianArea(id, kind, X(m, a), Z(m, a), m.Float("width", 1f, 1000f), m.Float("depth", 1f, 1000f), [], count, m.At);
         var path = m.Points("path", 2, 200, Math.Max(a.HalfWidth, a.HalfDepth));
         return new PedestrianArea(id, kind, path[0].X, path[0].Y, 0f, 0f, path, count, m.At);
+    }
+
+    /// <summary>A decorative stop: two seated people of a family, which must have enough templates to draw two different ones.</summary>
+    private static PedestrianArea ReadDecorativeStop(ContentMap m, MapArea a, string id)
+    {
+        var family = m.Has("family") ? m.Enum<PassengerFamily>("family") : PassengerFamily.Tourists;
+        if (World.BusStop.Problem(LevelModes.MaxWaiting(family), family) is { } why) throw m.Error("family", why);
+        return new PedestrianArea(id, PedestrianKind.Stop, X(m, a), Z(m, a), 0f, 0f, [], 2, m.At)
+        {
+            Heading = m.Float("heading", 0f, -360f, 360f),
+            Family = family,
+        };
     }
 }

@@ -215,8 +215,18 @@ public sealed record MapSite(string Id, SiteKind Kind, float X, float Z, float H
 /// <summary>A loop or line of road nodes that traffic cars follow.</summary>
 public sealed record TrafficRoute(string Id, IReadOnlyList<int> Nodes, bool Loop, int Cars, float Speed, SourceMark At);
 
-public enum PedestrianKind { Crowd, Walk }
+public enum PedestrianKind { Crowd, Walk, Stop }
 
-/// <summary>Where decorative people are: a crowd in a rectangle, or walkers along a path.</summary>
+/// <summary>
+/// Where decorative people are: a crowd in a rectangle, walkers along a path, or a decorative bus stop (a
+/// shelter at (x, z) facing its heading, where two people of a passenger family sit).
+/// </summary>
 public sealed record PedestrianArea(string Id, PedestrianKind Kind, float X, float Z, float Width, float Depth,
-    IReadOnlyList<Vector2> Path, int Count, SourceMark At);
+    IReadOnlyList<Vector2> Path, int Count, SourceMark At)
+{
+    /// <summary>Degrees, a stop's facing (positive turns +z towards +x).</summary>
+    public float Heading { get; init; }
+
+    /// <summary>Whose templates sit at a stop.</summary>
+    public PassengerFamily Family { get; init; }
+}

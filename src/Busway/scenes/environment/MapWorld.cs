@@ -29,6 +29,9 @@ public sealed class MapWorld : Behaviour
     /// <summary>How many service stations the map has built.</summary>
     public int Stations { get; internal set; }
 
+    /// <summary>Walkers the build made (pedestrians of the crowds and walks).</summary>
+    public int Walkers { get; internal set; }
+
     protected override void OnEnable()
     {
         var physics = Engine.Current.GetSystem<PhysicsWorld>();

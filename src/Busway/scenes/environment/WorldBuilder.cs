@@ -31,7 +31,8 @@ public static class WorldBuilder
 
         var colliders = new GameObject("Colliders", root.Transform) { Layer = WorldColliders.SceneryLayer };
         world.Colliders = WorldColliders.Build(map, colliders.Transform);
-        Log.Info($"map '{map.Id}' built: {world.StaticRenderers} static meshes, {grid.VertexCount} vertices, {world.Colliders} colliders");
+        world.Walkers = PedestrianBuilder.Build(map, root.Transform, world.Pavements, world.Roads);
+        Log.Info($"map '{map.Id}' built: {world.StaticRenderers} static meshes, {grid.VertexCount} vertices, {world.Colliders} colliders, {world.Walkers} walkers");
         return root;
     }
 }
