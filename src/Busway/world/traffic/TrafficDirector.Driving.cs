@@ -79,7 +79,8 @@ public sealed partial class TrafficDirector
             var reach = range + _cr[k] + car.HalfLength;
             if (dx * dx + dz * dz > reach * reach) continue;
             if (!lane.Project(new Vector3(_cx[k], 0f, _cz[k]), s, range + _cr[k], out var arc, out var side)) continue;
-            if (side > car.HalfWidth + _cr[k] + LaneMargin) continue;
+            // a bus gets a wider berth than a car: it swings out on bends and round what it passes
+            if (side > car.HalfWidth + _cr[k] + (k >= _firstVehicleCircle ? BusMargin : LaneMargin)) continue;
             var rel = arc - s;
             if (rel <= 0f) continue;   // beside or behind the car's middle: not in its way
             var gap = rel - _cr[k] - car.HalfLength;
@@ -223,7 +224,8 @@ public sealed partial class TrafficDirector
             if (_owner[k] == index) continue;
             var dx = _cx[k] - start.X;
             var dz = _cz[k] - start.Z;
-            var r = _cr[k] + car.HalfLength + MinGap;
+            // a bus that may be driving up to the start needs more room than a car standing there
+            var r = _cr[k] + car.HalfLength + MinGap + (k >= _firstVehicleCircle ? BusStartClearance : 0f);
             if (dx * dx + dz * dz < r * r) return false;
         }
         var behind = StoppingDistance(car.MaxSpeed) + 2f * car.HalfLength + MinGap + 4f;

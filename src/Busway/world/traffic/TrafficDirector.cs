@@ -39,6 +39,12 @@ public sealed partial class TrafficDirector : Behaviour
     /// <summary>How much wider than a car a lane is looked down, metres (each side).</summary>
     private const float LaneMargin = 0.4f;
 
+    /// <summary>How much wider than a car's lane a bus is looked out for, metres (each side).</summary>
+    private const float BusMargin = 1.6f;
+
+    /// <summary>How far from a car's start a bus must be before the car is put back there, metres (beyond touching).</summary>
+    private const float BusStartClearance = 12f;
+
     /// <summary>A bus this close to a junction's edge keeps the traffic out of it, metres.</summary>
     private const float BusClearance = 3f;
 
