@@ -32,6 +32,8 @@ public class ObstacleTests
         Assert.True(rig.Host.RunUntil(() => fence.GetComponent<fenceDrop>()!.once, 3f));
         var firstHit = rig.Time;
         Assert.False(fence.GetComponent<Rigidbody>()!.IsKinematic);
+        rig.Host.RunFor(1f);
+        Assert.InRange(fence.GetComponent<fenceDrop>()!.Tilt, 80f, 90f);   // lying on the road by now
 
         // back off and hit it again while it is still there
         bus.Transform.Position = fence.Transform.Position - new Vector3(0f, 0f, 9f);

@@ -90,11 +90,14 @@ public class TrafficFlowTests
         f.Host.RunFor(5f);
         Assert.All(cars, c => Assert.True(c.Speed > 1f || c.Halted || c.Director!.Junctions.All.Any(j => Vector3.Distance(j.Centre, c.Transform.Position) < 25f), $"{c.Name} stands at {c.Transform.Position}"));
         Assert.True(cars.Zip(before).Count(p => Vector3.Distance(p.First.Transform.Position, p.Second) > 10f) > cars.Count / 2, "most cars did not move");
-        // every car keeps to the right of its road
+        // every car keeps to its road, on the ground
+        var roads = layout.map!.Roads.ToGraph();
+        var ground = f.Host.Engine.GetSystem<PhysicsWorld>().GroundHeightAt;
         foreach (var c in cars)
         {
-            var roads = layout.map!.Roads.ToGraph();
-            Assert.True(roads.DistanceFromRoad(c.Transform.Position) <= 0f, $"{c.Name} is off the road at {c.Transform.Position}");
+            var p = c.Transform.Position;
+            Assert.True(roads.DistanceFromRoad(p) <= 0f, $"{c.Name} is off the road at {p}");
+            if (ground is not null) Assert.True(MathF.Abs(p.Y - ground(p.X, p.Z)) < 0.35f, $"{c.Name} floats or sinks at {p} (ground {ground(p.X, p.Z):0.00})");
         }
     }
 }

@@ -101,11 +101,29 @@ public static class TrafficLook
         }
     }
 
-    /// <summary>Darkens a wrecked car.</summary>
+    /// <summary>Darkens a wrecked car and sets a thin grey smoke rising from its bonnet.</summary>
     public static void ShowWreck(GameObject car)
     {
+        ArgumentNullException.ThrowIfNull(car);
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
             if (r.Material == Body) r.Material = Wreck;
+        if (car.Transform.Find("Smoke") is not null) return;
+        var smoke = new GameObject("Smoke", car.Transform);
+        var half = car.GetComponent<TrafficCar>()?.HalfLength ?? 2f;
+        smoke.Transform.LocalPosition = new Vector3(0f, 1.1f, half - 0.8f);
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.RateOverTime = 14f;
+        ps.Shape = EmitterShape.Sphere;
+        ps.Radius = 0.3f;
+        ps.StartLifetime = new MinMaxFloat(1.2f, 2.2f);
+        ps.StartSpeed = new MinMaxFloat(0.6f, 1.4f);
+        ps.StartSize = new MinMaxFloat(0.25f, 0.45f);
+        ps.StartColor = new Color(0.35f, 0.35f, 0.36f, 0.8f);
+        ps.EndColor = new Color(0.6f, 0.6f, 0.62f, 0f);
+        ps.EndSize = 1.6f;
+        ps.GravityModifier = -0.15f;
+        ps.MaxParticles = 40;
+        ps.Play();
     }
 
     private static void BuildBody(MeshBuilder b, CarKind kind, Color paint)
