@@ -18,10 +18,27 @@ public static class TrafficCars
         ClipSynth.Tone(415f, 0.35f, 0.35f, Waveform.Square, name: "car horn low"),
         ClipSynth.Tone(523f, 0.35f, 0.25f, Waveform.Square, name: "car horn high"));
 
+    /// <summary>The physics layer of a driving car's body: it meets buses, wrecks and walkers, not the static scenery it never touches.</summary>
+    public const int TrafficLayer = 12;
+
+    /// <summary>The layer of the trigger volume in front of a waiting car: it meets only the bus.</summary>
+    public const int SensorLayer = 14;
+
+    /// <summary>Tells the physics which layers the traffic's bodies and sensors meet (idempotent).</summary>
+    public static void SetUpLayers()
+    {
+        const int scenery = 9;
+        const int walkers = 13;
+        Physics.IgnoreLayerCollision(TrafficLayer, scenery);
+        Physics.IgnoreLayerCollision(TrafficLayer, TrafficLayer);
+        foreach (var other in (ReadOnlySpan<int>)[scenery, walkers, TrafficLayer, SensorLayer])
+            Physics.IgnoreLayerCollision(SensorLayer, other);
+    }
+
     public static GameObject Build(CarKind kind, int paint, bool waitsForBus, Transform? parent, string name)
     {
         var s = TrafficLook.Size(kind);
-        var go = new GameObject(name, parent);
+        var go = new GameObject(name, parent) { Layer = TrafficLayer };
         go.AddComponent<TrafficData>();
         var car = go.AddComponent<TrafficCar>();
         car.HalfLength = s.Length * 0.5f;
@@ -71,7 +88,7 @@ public static class TrafficCars
         {
             var vehicle = go.AddComponent<TrafficVehicle>();
             vehicle.wheels.AddRange(spinners);
-            var front = new GameObject("Front", go.Transform);
+            var front = new GameObject("Front", go.Transform) { Layer = SensorLayer };
             var trigger = front.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(s.Width + 0.6f, 2f, 6f);

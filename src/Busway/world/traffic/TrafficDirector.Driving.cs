@@ -70,6 +70,7 @@ public sealed partial class TrafficDirector
     {
         var best = float.MaxValue;
         var p = car.Transform.Position;
+        var f = car.Transform.Forward;
         var range = LookAhead;
         for (var k = 0; k < _circles; k++)
         {
@@ -77,7 +78,10 @@ public sealed partial class TrafficDirector
             var dx = _cx[k] - p.X;
             var dz = _cz[k] - p.Z;
             var reach = range + _cr[k] + car.HalfLength;
-            if (dx * dx + dz * dz > reach * reach) continue;
+            var d2 = dx * dx + dz * dz;
+            if (d2 > reach * reach) continue;
+            // well behind the car (beyond a bend's worth to the side) cannot be in its way ahead
+            if (dx * f.X + dz * f.Z < -_cr[k] && d2 > 625f) continue;
             if (!lane.Project(new Vector3(_cx[k], 0f, _cz[k]), s, range + _cr[k], out var arc, out var side)) continue;
             // a bus gets a wider berth than a car: it swings out on bends and round what it passes
             if (side > car.HalfWidth + _cr[k] + (k >= _firstVehicleCircle ? BusMargin : LaneMargin)) continue;

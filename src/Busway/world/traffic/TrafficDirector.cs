@@ -147,12 +147,26 @@ public sealed partial class TrafficDirector : Behaviour
         return -1;
     }
 
+    /// <summary>
+    /// Game seconds between two passes of the rule. A speed set by a pass is safe for a reaction time of
+    /// travel, so a pass every 0.05 s (with frames of at most 0.05 s in between, else every frame) keeps
+    /// every car within what the rule allowed, at a third of the work of a pass every frame.
+    /// </summary>
+    public const float PassSeconds = 0.05f;
+
+    private float _sincePass = float.MaxValue;
+
+    protected override void Awake() => TrafficCars.SetUpLayers();
+
     protected override void Update()
     {
         var dt = Time.deltaTime;
         if (dt <= 0f) return;
         Clock += dt;
-        Step(dt);
+        _sincePass = _sincePass == float.MaxValue ? dt : _sincePass + dt;
+        if (_sincePass < PassSeconds) return;
+        Step(_sincePass);
+        _sincePass = 0f;
     }
 
     /// <summary>One frame of the traffic: the speed of every car for the next <paramref name="dt"/> seconds.</summary>

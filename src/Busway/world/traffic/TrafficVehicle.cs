@@ -56,6 +56,7 @@ public sealed class TrafficVehicle : Behaviour
         _follower?.Pause();
         Spin(false);
         if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = false;
+        GameObject.Layer = 0;   // a wreck can be shoved into the scenery, so it meets it again
         destroyed = true;
         if (GetComponent<TrafficCar>() is { } car)
         {
