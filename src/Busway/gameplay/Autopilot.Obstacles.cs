@@ -177,7 +177,7 @@ public sealed partial class Autopilot
             for (var r = -1; r <= 1; r++)
             {
                 var origin = from + right * (offset + r * halfWidth) + Vector3.UnitY * 1.2f;
-                if (Physics.Raycast(origin, dir, out var hit, cast) && !IsIgnorable(hit.Collider)) return false;
+                if (Physics.Raycast(origin, dir, out var hit, cast) && !IsIgnorable(hit.Collider) && !IsMovingTraffic(hit.Collider)) return false;
             }
             left -= len;
             from = to;
@@ -209,12 +209,13 @@ public sealed partial class Autopilot
     private RoadGraph? CurrentRoads => GameplayController.instance is { } gc ? RoadsOf(gc) : null;
 
     /// <summary>
-    /// The distance to the nearest solid thing ahead of the bus's nose (three rays), or MaxValue. The rays run
+    /// The distance to the nearest solid thing ahead of the bus's nose (three rays), or MaxValue, and whether it is a traffic car. The rays run
     /// halfway between where the bus points and where it steers (its aim), which is where it is about to go.
     /// </summary>
-    private float ClearAhead(Transform bus, Vector3 aim, float range)
+    private float ClearAhead(Transform bus, Vector3 aim, float range, out bool traffic)
     {
         var best = float.MaxValue;
+        traffic = false;
         var ahead = Flat(bus.Forward);
         if (ahead.LengthSquared() < 1e-4f) return best;
         ahead = Vector3.Normalize(ahead);
@@ -225,7 +226,17 @@ public sealed partial class Autopilot
         for (var i = -1; i <= 1; i++)
         {
             if (Physics.Raycast(nose + right * (i * 1.1f), fwd, out var hit, range) && !IsIgnorable(hit.Collider) && hit.Distance < best)
+            {
                 best = hit.Distance;
+                traffic = IsTraffic(hit.Collider);
+            }
+            // straight ahead as well, for traffic only: a car just off the line to the aim is still in the bus's way
+            var side = nose + new Vector3(ahead.Z, 0f, -ahead.X) * (i * 1.2f);
+            if (Physics.Raycast(side, ahead, out var front, range) && front.Distance < best && IsTraffic(front.Collider))
+            {
+                best = front.Distance;
+                traffic = true;
+            }
         }
         return best;
     }
@@ -238,6 +249,12 @@ public sealed partial class Autopilot
         var origin = bus.Position + fwd * NoseMetres + Vector3.UnitY * 1.2f;
         return Physics.Raycast(origin, fwd, out var hit, range) && !IsIgnorable(hit.Collider);
     }
+
+    private static bool IsTraffic(Collider c) => (c.AttachedRigidbody?.GetComponent<World.TrafficCar>() ?? c.GetComponentInParent<World.TrafficCar>()) is not null;
+
+    /// <summary>A traffic car on the move: followed at a distance (see <see cref="ClearAhead"/>), never overtaken across the road.</summary>
+    private static bool IsMovingTraffic(Collider c) =>
+        (c.AttachedRigidbody?.GetComponent<World.TrafficCar>() ?? c.GetComponentInParent<World.TrafficCar>()) is { Halted: false, Speed: > 1f };
 
     /// <summary>Triggers and the driven bus's own body are never in the way (nor, for the player's bus, anything tagged as it).</summary>
     private bool IsIgnorable(Collider? c)

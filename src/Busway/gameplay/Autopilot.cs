@@ -78,6 +78,8 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
     private int _progress;
     private Transform? _bayFor;
     private Vector3 _bayComesIn;
+    private bool _trafficAhead;
+    private bool _backingFromTraffic;
 
     /// <summary>What the driver is heading for, or null.</summary>
     public Transform? Target { get; private set; }
@@ -257,7 +259,8 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
                 v.ThrottleInput = 0f;
                 v.BrakeInput = 1f;
                 v.SteerInput = -Math.Sign(angle) * 0.6f;
-                if (_stateFor > 2.5f || (_stateFor > 1f && Blocked(bus, -1f, 5f))) Enter(Manoeuvre.Drive);
+                // away from a car that waits for the bus: far enough back to steer round it
+                if (_stateFor > (_backingFromTraffic ? 5f : 2.5f) || (_stateFor > 1f && Blocked(bus, -1f, 5f))) Enter(Manoeuvre.Drive);
                 return;
         }
 
@@ -291,8 +294,10 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
             var lateral = Vector3.Dot(Flat(pos) - _onPath, new Vector3(_tangent.Z, 0f, -_tangent.X));
             want = MathF.Min(want, MathF.Max(6f, 25f - 9f * MathF.Abs(lateral - _offset)));
         }
-        var clear = ClearAhead(bus, _intoBay && _progress >= _swingFrom - 1 ? bus.Position + bus.Forward * 20f : aim, 9f + speed * 0.7f);
-        if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - (dodging ? 3f : 5.5f)) * 1.6f));
+        var clear = ClearAhead(bus, _intoBay && _progress >= _swingFrom - 1 ? bus.Position + bus.Forward * 20f : aim, 9f + speed * 0.7f, out var traffic);
+        // round scenery the bus may brush close by; a car keeps its full distance (it may pull away, or be waiting for the bus)
+        if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - (dodging && !traffic ? 3f : 5.5f)) * 1.6f));
+        _trafficAhead = traffic && clear < 12f;
         want = MindWalkers(bus, aim, speed, want);
 
         v.SteerInput = Math.Clamp(angle / 0.5f, -1f, 1f);
@@ -319,6 +324,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         if (_slowFor > (want > 3f ? 2.5f : 4f))
         {
             _slowFor = 0f;
+            _backingFromTraffic = _trafficAhead;
             Enter(Manoeuvre.BackOff);
         }
     }

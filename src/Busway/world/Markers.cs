@@ -14,7 +14,7 @@ public sealed class CameraFarHandler : Behaviour
 {
 }
 
-/// <summary>Marks a traffic vehicle.</summary>
+/// <summary>Marks an object as part of the traffic (every traffic car carries one).</summary>
 public sealed class TrafficData : Behaviour
 {
 }

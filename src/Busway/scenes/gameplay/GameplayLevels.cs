@@ -71,6 +71,7 @@ internal static class GameplayLevels
         var marker = rival.AddComponent<MinimapItem>();
         marker.MarkerColor = new Color(0.95f, 0.2f, 0.2f, 1f);
         marker.MarkerSize = 16f;
+        rival.AddComponent<World.BusAIHandler>().explosionParticle = World.BusAIHandler.MakeSparks(level.Transform);
         level.busAI = rival;
         var layout = level.GetComponent<LevelLayout>();
         var finish = layout?.finishLine?.GetComponent<LevelFailScript>();

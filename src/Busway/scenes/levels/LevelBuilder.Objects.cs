@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Content;
 using Busway.Gameplay;
 using Busway.Platform;
+using Busway.World;
 
 namespace Busway.Scenes;
 
@@ -121,6 +122,7 @@ public static partial class LevelBuilder
                 var (position, heading) = LevelPlacement.AlongRoad(ctx.Roads, site, o.Ahead, o.Side);
                 var go = Node(name, ctx.Root, position, EulerMath.FromEuler(0f, heading, 0f));
                 go.AddComponent<FenceData>().width = o.Width;
+                go.AddComponent<fenceDrop>();
                 go.AddComponent<Rigidbody>().IsKinematic = true;
                 var box = go.AddComponent<BoxCollider>();
                 box.Size = new Vector3(o.Width, 1.2f, 0.3f);
@@ -258,7 +260,30 @@ public static partial class LevelBuilder
         data.loop = route.Loop;
         data.cars = route.Cars;
         data.speed = route.Speed;
+        var spawner = go.AddComponent<TrafficSpawner>();
+        spawner.routeId = id;
+        spawner.points = data.points;
+        spawner.loop = route.Loop;
+        spawner.cars = route.Cars;
+        spawner.speed = route.Speed;
+        spawner.halfRoad = HalfRoad(ctx.Map, route);
+        spawner.city = ctx.Map.Id == CityMapId;
+        spawner.keepClear = ctx.Layout.spawnPoint?.Transform.Position;
+        spawner.director = TrafficSetup.DirectorFor(ctx.Root, ctx.Map);
         return data;
+    }
+
+    private const string CityMapId = "city";
+
+    /// <summary>Half the width of the narrowest road a traffic route drives along, metres.</summary>
+    private static float HalfRoad(MapData map, TrafficRoute route)
+    {
+        var narrowest = float.MaxValue;
+        for (var i = 1; i < route.Nodes.Count; i++)
+            foreach (var e in map.Roads.Edges)
+                if ((e.From == route.Nodes[i - 1] && e.To == route.Nodes[i]) || (e.To == route.Nodes[i - 1] && e.From == route.Nodes[i]))
+                    narrowest = MathF.Min(narrowest, e.Width);
+        return narrowest == float.MaxValue ? 6f : narrowest * 0.5f;
     }
 
     /// <summary>A stop's furniture: a bus-stop sign behind it on the pavement, and a shelter where the map draws none.</summary>
