@@ -53,6 +53,12 @@ public sealed partial class Autopilot
     /// <summary>Radius of the swing from the aisle into a bay, metres (well above a bus's tightest turn).</summary>
     private const float BayTurnRadius = 11f;
 
+    /// <summary>
+    /// A route that comes onto a bay's aisle no further than this from the bay (metres along the aisle) turns
+    /// onto the aisle's far side at once: there is no room for a run-up along the aisle's middle.
+    /// </summary>
+    private const float BayCornerRoom = 2f * BayTurnRadius + 6f;
+
     /// <summary>How far from the aisle's centre, away from the bay, the swing into a bay starts, metres.</summary>
     private const float BaySwingOffset = 2.5f;
 
@@ -93,11 +99,31 @@ public sealed partial class Autopilot
         var runUp = e - d * (BayTurnRadius + 6f);
         if (!roads.ShortestPath(bus.Position, Flat(bus.Forward), runUp, _route, 0f, RoadRoutePlanner.TurnRoundMetres) || _route.Count == 0) return false;
         for (var i = 0; i < _route.Count; i++) _path.Add(Flat(_route[i]));
-        RoundCorners(_path);
-        _swingFrom = _path.Count;
         var start = e - d * BayTurnRadius - f * BaySwingOffset;
+        // where the route comes onto the aisle (the first of its last points that lie on the aisle's middle)
+        var onAisle = _path.Count - 1;
+        while (onAisle > 0 && MathF.Abs(Vector3.Dot(_path[onAisle - 1] - e, f)) < 0.5f) onAisle--;
+        if (onAisle > 0 && MathF.Abs(Vector3.Dot(_path[onAisle] - e, d)) <= BayCornerRoom)
+        {
+            // a bay just round the aisle's corner: the bus turns the corner wide, onto the aisle's far side, as
+            // a bus must (its lock narrows with speed), instead of a tight turn onto the aisle's middle and a jog
+            // across it; that corner is rounded as if the aisle ran on past the swing's start, so the whole
+            // straight before the swing is room for it (the point standing in for the aisle beyond, in place of
+            // the run-up, is dropped again)
+            for (var i = onAisle; i < _path.Count; i++) _path[i] -= f * BaySwingOffset;
+            _path[^1] = start + d * (BayTurnRadius + 6f);
+            RouteCorners.Round(_path, _scratch, BayTurnRadius);
+            _path.RemoveAt(_path.Count - 1);
+            while (_path.Count > 1 && Vector3.Dot(start - _path[^1], d) <= 0f) _path.RemoveAt(_path.Count - 1);
+            _swingFrom = _path.Count;
+        }
+        else
+        {
+            RoundCorners(_path);
+            _swingFrom = _path.Count;
+            _path.Add(runUp - f * BaySwingOffset);
+        }
         var centre = start + f * BayTurnRadius;
-        _path.Add(runUp - f * BaySwingOffset);
         for (var k = 0; k <= 6; k++)
         {
             var theta = k * (MathF.PI / 12f);
@@ -196,5 +222,88 @@ public sealed partial class Autopilot
             total += MathF.Acos(cos) * 180f / MathF.PI;
         }
         return total;
+    }
+
+    /// <summary>How far ahead along the path the corners are read for <see cref="CornerSpeedCap"/>, metres.</summary>
+    private const float CornerLookMetres = 40f;
+
+    /// <summary>The share of the full lock the driver plans a corner with (the rest is kept for correcting).</summary>
+    private const float CornerLockShare = 0.85f;
+
+    /// <summary>Braking the driver allows itself on the way to a corner, m/s² (well inside the brakes' reach).</summary>
+    private const float CornerBraking = 3f;
+
+    /// <summary>The slowest the corner cap asks for, km/h (a walking pace; a corner tighter than full lock allows is crawled).</summary>
+    private const float CornerCrawlKmh = 5f;
+
+    /// <summary>How far the bus may run wide of its path's arc in a corner, metres (a lane leaves it about that much room).</summary>
+    private const float CornerSlack = 0.5f;
+
+    /// <summary>Longest segment inside one corner's arc, metres: a longer straight ends the corner.</summary>
+    private const float CornerGap = 6f;
+
+    /// <summary>
+    /// The fastest the bus may drive now (km/h) and still turn the corners of its path within the next
+    /// <see cref="CornerLookMetres"/>: the steering lock narrows with speed, so each corner asks for a speed at
+    /// which the wheels turn it with some lock to spare, and a corner further on leaves room to brake down to
+    /// that speed on the way. A corner is a run of turns the same way; its radius is read from the turns and the
+    /// length of the path's segments there, and widened by what running <see cref="CornerSlack"/> wide of it
+    /// allows (much for a gentle bend, little for a square corner).
+    /// </summary>
+    private float CornerSpeedCap(VehicleController v)
+    {
+        if (_path.Count < 3) return float.MaxValue;
+        var cap = float.MaxValue;
+        var travelled = -Vector3.Distance(Flat(_path[_progress]), _onPath);
+        var runTurn = 0f;
+        var runRadius = float.MaxValue;
+        var runAt = 0f;
+        var runSign = 0;
+        for (var i = _progress + 1; i + 1 < _path.Count; i++)
+        {
+            var a = Flat(_path[i]) - Flat(_path[i - 1]);
+            var b = Flat(_path[i + 1]) - Flat(_path[i]);
+            var la = a.Length();
+            var lb = b.Length();
+            travelled += la;
+            if (travelled > CornerLookMetres) break;
+            if (la < 0.3f || lb < 0.3f) continue;
+            var turn = MathF.Atan2(a.X * b.Z - a.Z * b.X, Vector3.Dot(a, b));
+            var sign = Math.Sign(turn);
+            if (MathF.Abs(turn) < 3f * MathF.PI / 180f || sign != runSign || la > CornerGap)
+            {
+                cap = MathF.Min(cap, CornerCap(v, runTurn, runRadius, runAt));
+                runTurn = 0f;
+                runRadius = float.MaxValue;
+                runSign = 0;
+                if (MathF.Abs(turn) < 3f * MathF.PI / 180f) continue;
+                runSign = sign;
+                runAt = MathF.Max(0f, travelled);
+            }
+            runTurn += MathF.Abs(turn);
+            // the circle through the corner whose shorter neighbouring segment is a chord of it
+            runRadius = MathF.Min(runRadius, MathF.Min(la, lb) / (2f * MathF.Sin(MathF.Abs(turn) * 0.5f)));
+        }
+        return MathF.Min(cap, CornerCap(v, runTurn, runRadius, runAt));
+    }
+
+    /// <summary>The speed cap (km/h) that a corner turning <paramref name="turn"/> radians at <paramref name="radius"/> metres, <paramref name="at"/> metres on, sets now.</summary>
+    private static float CornerCap(VehicleController v, float turn, float radius, float at)
+    {
+        if (turn <= 0f) return float.MaxValue;
+        var wide = 1f / MathF.Cos(MathF.Min(turn, 150f * MathF.PI / 180f) * 0.5f) - 1f;
+        var corner = CornerKmh(v, radius + CornerSlack / MathF.Max(wide, 1e-3f)) / 3.6f;
+        return MathF.Sqrt(corner * corner + 2f * CornerBraking * at) * 3.6f;
+    }
+
+    /// <summary>The fastest speed (km/h, in whole steps) at which the bus's narrowed lock still turns a circle of <paramref name="radius"/> metres.</summary>
+    private static float CornerKmh(VehicleController v, float radius)
+    {
+        for (var kmh = 60f; kmh > CornerCrawlKmh; kmh -= 1f)
+        {
+            var wheels = CornerLockShare * v.SteerLimitAt(kmh) * (MathF.PI / 180f);
+            if (v.Wheelbase / MathF.Tan(wheels) <= radius) return kmh;
+        }
+        return CornerCrawlKmh;
     }
 }

@@ -284,6 +284,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         if (_intoBay) { if (_progress >= _swingFrom - 1) want = MathF.Min(want, 9f); }       // the swing into a bay at a walking pace
         else if (toGoal < ApproachMetres) want = MathF.Min(want, MathF.Max(4f, toGoal * 0.9f));   // creep into the stop
         if (MathF.Abs(angle) > 0.8f) want = MathF.Min(want, 9f);                              // sharp turn: crawl
+        want = MathF.Min(want, CornerSpeedCap(v));                                            // slow enough to steer round the corners ahead
         want = MathF.Min(want, RuleSpeedCap(pos));                                            // belt on, slow past check posts
         if (dodging)
         {
