@@ -284,7 +284,6 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         if (_intoBay) { if (_progress >= _swingFrom - 1) want = MathF.Min(want, 9f); }       // the swing into a bay at a walking pace
         else if (toGoal < ApproachMetres) want = MathF.Min(want, MathF.Max(4f, toGoal * 0.9f));   // creep into the stop
         if (MathF.Abs(angle) > 0.8f) want = MathF.Min(want, 9f);                              // sharp turn: crawl
-        want = MathF.Min(want, CornerSpeedCap(v));                                            // slow enough to steer round the corners ahead
         want = MathF.Min(want, RuleSpeedCap(pos));                                            // belt on, slow past check posts
         if (dodging)
         {
@@ -295,7 +294,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         var clear = ClearAhead(bus, _intoBay && _progress >= _swingFrom - 1 ? bus.Position + bus.Forward * 20f : aim, 9f + speed * 0.7f);
         if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - (dodging ? 3f : 5.5f)) * 1.6f));
 
-        v.SteerInput = Math.Clamp(angle / 0.5f, -1f, 1f);
+        v.SteerInput = PursuitSteer(v, local, angle);
         var err = want - speed;
         if (v.IsReversing && speed > 0.3f)
         {
@@ -321,6 +320,19 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
             _slowFor = 0f;
             Enter(Manoeuvre.BackOff);
         }
+    }
+
+    /// <summary>
+    /// The steering input that turns the bus on the circle through the aim point (pure pursuit): the wheel angle
+    /// that circle needs, as a share of the lock the bus has at its speed now (the lock narrows with speed, so the
+    /// same share turns the wheels less when faster). An aim beside or behind the bus takes full lock.
+    /// </summary>
+    private static float PursuitSteer(VehicleController v, Vector3 local, float angle)
+    {
+        if (MathF.Abs(angle) >= MathF.PI * 0.5f) return Math.Sign(angle);
+        var reach = MathF.Max(1f, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
+        var wheel = MathF.Atan(2f * v.Wheelbase * MathF.Sin(angle) / reach) * (180f / MathF.PI);
+        return Math.Clamp(wheel / MathF.Max(1f, v.MaxSteerAngleNow), -1f, 1f);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
