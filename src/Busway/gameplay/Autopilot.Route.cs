@@ -45,8 +45,24 @@ public sealed partial class Autopilot
         RoundCorners(_path);
     }
 
-    /// <summary>Radius the corners of a route are rounded to, metres (where its segments leave room).</summary>
-    private const float CornerRadius = RouteCorners.Radius;
+    /// <summary>Speed (km/h) at which the driven bus must still be able to turn the corners of its route.</summary>
+    private const float CornerKmh = 10f;
+
+    /// <summary>
+    /// Radius the corners of a route are rounded to, metres (where its segments leave room): the route line's,
+    /// or for a bus that cannot turn that tightly at <see cref="CornerKmh"/> (its lock narrows with speed) a
+    /// sixth more than the circle it does turn there, so the bus keeps to the arc instead of running wide of it.
+    /// </summary>
+    private float CornerRadius
+    {
+        get
+        {
+            var v = Vehicle ?? GameplayController.instance?.BusVehicle;
+            if (v is null) return RouteCorners.Radius;
+            var circle = v.Wheelbase / MathF.Tan(v.SteerLimitAt(CornerKmh) * (MathF.PI / 180f));
+            return MathF.Max(RouteCorners.Radius, circle * 1.15f);
+        }
+    }
 
     private void RoundCorners(List<Vector3> path) => RouteCorners.Round(path, _scratch, CornerRadius);
 
