@@ -45,13 +45,35 @@ public sealed partial class Autopilot
         RoundCorners(_path);
     }
 
-    /// <summary>Radius the corners of a route are rounded to, metres (where its segments leave room).</summary>
-    private const float CornerRadius = RouteCorners.Radius;
+    /// <summary>Speed (km/h) at which the driven bus must still be able to turn the corners of its route.</summary>
+    private const float CornerKmh = 10f;
+
+    /// <summary>
+    /// Radius the corners of a route are rounded to, metres (where its segments leave room): the route line's,
+    /// or for a bus that cannot turn that tightly at <see cref="CornerKmh"/> (its lock narrows with speed) a
+    /// sixth more than the circle it does turn there, so the bus keeps to the arc instead of running wide of it.
+    /// </summary>
+    private float CornerRadius
+    {
+        get
+        {
+            var v = Vehicle ?? GameplayController.instance?.BusVehicle;
+            if (v is null) return RouteCorners.Radius;
+            var circle = v.Wheelbase / MathF.Tan(v.SteerLimitAt(CornerKmh) * (MathF.PI / 180f));
+            return MathF.Max(RouteCorners.Radius, circle * 1.15f);
+        }
+    }
 
     private void RoundCorners(List<Vector3> path) => RouteCorners.Round(path, _scratch, CornerRadius);
 
     /// <summary>Radius of the swing from the aisle into a bay, metres (well above a bus's tightest turn).</summary>
     private const float BayTurnRadius = 11f;
+
+    /// <summary>
+    /// A route that comes onto a bay's aisle no further than this from the bay (metres along the aisle) turns
+    /// onto the aisle's far side at once: there is no room for a run-up along the aisle's middle.
+    /// </summary>
+    private const float BayCornerRoom = 2f * BayTurnRadius + 6f;
 
     /// <summary>How far from the aisle's centre, away from the bay, the swing into a bay starts, metres.</summary>
     private const float BaySwingOffset = 2.5f;
@@ -93,11 +115,31 @@ public sealed partial class Autopilot
         var runUp = e - d * (BayTurnRadius + 6f);
         if (!roads.ShortestPath(bus.Position, Flat(bus.Forward), runUp, _route, 0f, RoadRoutePlanner.TurnRoundMetres) || _route.Count == 0) return false;
         for (var i = 0; i < _route.Count; i++) _path.Add(Flat(_route[i]));
-        RoundCorners(_path);
-        _swingFrom = _path.Count;
         var start = e - d * BayTurnRadius - f * BaySwingOffset;
+        // where the route comes onto the aisle (the first of its last points that lie on the aisle's middle)
+        var onAisle = _path.Count - 1;
+        while (onAisle > 0 && MathF.Abs(Vector3.Dot(_path[onAisle - 1] - e, f)) < 0.5f) onAisle--;
+        if (onAisle > 0 && MathF.Abs(Vector3.Dot(_path[onAisle] - e, d)) <= BayCornerRoom)
+        {
+            // a bay just round the aisle's corner: the bus turns the corner wide, onto the aisle's far side, as
+            // a bus must (its lock narrows with speed), instead of a tight turn onto the aisle's middle and a jog
+            // across it; that corner is rounded as if the aisle ran on past the swing's start, so the whole
+            // straight before the swing is room for it (the point standing in for the aisle beyond, in place of
+            // the run-up, is dropped again)
+            for (var i = onAisle; i < _path.Count; i++) _path[i] -= f * BaySwingOffset;
+            _path[^1] = start + d * (BayTurnRadius + 6f);
+            RouteCorners.Round(_path, _scratch, BayTurnRadius);
+            _path.RemoveAt(_path.Count - 1);
+            while (_path.Count > 1 && Vector3.Dot(start - _path[^1], d) <= 0f) _path.RemoveAt(_path.Count - 1);
+            _swingFrom = _path.Count;
+        }
+        else
+        {
+            RoundCorners(_path);
+            _swingFrom = _path.Count;
+            _path.Add(runUp - f * BaySwingOffset);
+        }
         var centre = start + f * BayTurnRadius;
-        _path.Add(runUp - f * BaySwingOffset);
         for (var k = 0; k <= 6; k++)
         {
             var theta = k * (MathF.PI / 12f);

@@ -300,7 +300,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         _trafficAhead = traffic && clear < 12f;
         want = MindWalkers(bus, aim, speed, want);
 
-        v.SteerInput = Math.Clamp(angle / 0.5f, -1f, 1f);
+        v.SteerInput = PursuitSteer(v, local, angle);
         var err = want - speed;
         if (v.IsReversing && speed > 0.3f)
         {
@@ -327,6 +327,19 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
             _backingFromTraffic = _trafficAhead;
             Enter(Manoeuvre.BackOff);
         }
+    }
+
+    /// <summary>
+    /// The steering input that turns the bus on the circle through the aim point (pure pursuit): the wheel angle
+    /// that circle needs, as a share of the lock the bus has at its speed now (the lock narrows with speed, so the
+    /// same share turns the wheels less when faster). An aim beside or behind the bus takes full lock.
+    /// </summary>
+    private static float PursuitSteer(VehicleController v, Vector3 local, float angle)
+    {
+        if (MathF.Abs(angle) >= MathF.PI * 0.5f) return Math.Sign(angle);
+        var reach = MathF.Max(1f, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
+        var wheel = MathF.Atan(2f * v.Wheelbase * MathF.Sin(angle) / reach) * (180f / MathF.PI);
+        return Math.Clamp(wheel / MathF.Max(1f, v.MaxSteerAngleNow), -1f, 1f);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
