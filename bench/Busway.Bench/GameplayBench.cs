@@ -106,8 +106,17 @@ public static class GameplayBench
         var ahead = "";
         if (Platform.Physics.Raycast(p + fwd * 3f + System.Numerics.Vector3.UnitY * 1.2f, fwd, out var hit, 15f) && hit.Collider is { } c && !c.Transform.IsChildOf(v.Transform))
             ahead = FormattableString.Invariant($"  [{c.GameObject.Name} {hit.Distance:0.0} m ahead]");
+        // the people the bus has stopped, and whether they stand on the road or step off it
+        var people = "";
+        foreach (var w in World.Walkers.Current.All)
+        {
+            if (!w.IsHeld) continue;
+            var wp = w.Transform.Position;
+            var doing = w.cart is { Speed: not 0f } ? "steps off" : w.OnCarriageway ? "stands on the road" : "stands aside";
+            people += FormattableString.Invariant($" [{w.Transform.Parent?.GameObject.Name} ({wp.X:0.0}, {wp.Z:0.0}) {doing}]");
+        }
         var target = pilot.Target is { } tg ? $"{tg.GameObject.Name} ({tg.Position.X:0.0}, {tg.Position.Z:0.0})" : "none";
         Console.WriteLine(FormattableString.Invariant(
-            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route{ahead}{(Gameplay.GameplayController.instance is { hitCount: > 0 } g ? $" [{g.hitCount} hits]" : "")}{(v.CanControl ? "" : " [no control]")}{(v.EngineRunning ? "" : " [engine off]")}{(Bus.BusManager.instance is { isSeatBeltOn: false } ? " [no belt]" : "")}"));
+            $"{t,6:0} s  bus ({p.X,7:0.0}, {p.Z,7:0.0}) heading {heading,5:0}  {v.Speed,5:0.0} km/h  {pilot.Doing,-12} -> {target}, {pilot.Offset:0.0} m off route{ahead}{people}{(Gameplay.GameplayController.instance is { hitCount: > 0 } g ? $" [{g.hitCount} hits]" : "")}{(v.CanControl ? "" : " [no control]")}{(v.EngineRunning ? "" : " [engine off]")}{(Bus.BusManager.instance is { isSeatBeltOn: false } ? " [no belt]" : "")}"));
     }
 }

@@ -6,9 +6,10 @@ using Busway.World;
 namespace Busway.Gameplay;
 
 /// <summary>
-/// The autopilot minds people: a walker in the lane ahead (walkers are triggers, which the obstacle rays pass
-/// through) slows the bus and stops it short of the walker's stop volume, so the walker, never made to stand,
-/// walks on out of the lane and the bus carries on.
+/// The autopilot minds people: a walker on the carriageway ahead (walkers are triggers, which the obstacle rays
+/// pass through) slows the bus and stops it short of the walker's stop volume, so the walker walks on out of the
+/// lane and the bus carries on. A walker the bus comes close to anyway (turning across a crossing) steps off the
+/// road and stands on the kerb; from there it is off the carriageway and no longer holds the bus.
 /// </summary>
 public sealed partial class Autopilot
 {

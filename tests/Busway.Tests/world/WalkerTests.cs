@@ -40,9 +40,12 @@ public sealed class WalkerTests
 
         public WaypointPath Track { get; }
 
-        public KillNpc Walker(float at, string name = "w")
+        /// <summary>The stretch of the track that is carriageway: a road crossing it from x = 90 to x = 110.</summary>
+        public RoadSpans Crossing => RoadSpans.Of(Track, p => p.X is >= 90f and <= 110f);
+
+        public KillNpc Walker(float at, string name = "w", RoadSpans? road = null)
         {
-            var w = PedestrianBuilder.Walker(name, Group, Track, at, PassengerTemplates.Tourists()[0]);
+            var w = PedestrianBuilder.Walker(name, Group, Track, at, PassengerTemplates.Tourists()[0], road);
             w.cart!.GameObject.SetActive(true);
             return w;
         }
@@ -81,6 +84,63 @@ public sealed class WalkerTests
         Assert.Equal(KillNpc.ResumeSpeed, w.cart.Speed);
         Assert.InRange(w.cart.Position - held, 1.5f, 2.5f);
         Assert.Equal(PassengerTemplates.WalkTrigger, animator.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData(93f, 0f, 89.5f, 90f)]       // just off the kerb: steps back to it, though the bus waits beside
+    [InlineData(107f, 0f, 110f, 110.5f)]    // nearly over: finishes crossing
+    [InlineData(93f, 85f, 110f, 200f)]      // the bus stands across the way back: crosses on, out of its way
+    public void A_walker_caught_on_the_road_by_the_bus_steps_off_it_the_way_the_bus_leaves_free_and_stands_clear(float at, float busAcrossAt, float from, float to)
+    {
+        var s = new Street();
+        var w = s.Walker(at, road: s.Crossing);
+        w.cart!.Speed = 0f;
+        s.Host.RunFrames(1);
+        Assert.True(w.OnCarriageway);
+        // beside it, the bus lying along the track, or lying across the track's way back
+        s.PutBus(busAcrossAt == 0f ? w.Transform.Position + new Vector3(0f, 0f, 2.8f) : new Vector3(busAcrossAt, 0f, 0f));
+        s.Host.RunFor(0.3f);
+        Assert.False(w.IsDead);
+        Assert.NotEqual(0f, w.cart.Speed);
+        Assert.False(w.animator!.GetBool(KillNpc.StopBool));
+        s.Host.RunFor(10f);
+        Assert.False(w.IsDead);
+        Assert.InRange(w.cart.Position, from, to);
+        Assert.False(w.OnCarriageway);
+        if (!w.IsHeld) return;   // it walked on out of the bus's reach
+        Assert.Equal(0f, w.cart.Speed);
+        Assert.True(w.animator.GetBool(KillNpc.StopBool));
+    }
+
+    [Fact]
+    public void The_bus_finds_the_walkers_on_the_carriageway_ahead_and_not_those_on_the_pavement()
+    {
+        var s = new Street();
+        var onPavement = s.Walker(60f, "pavement", s.Crossing);
+        var onRoad = s.Walker(100f, "road", s.Crossing);
+        foreach (var w in new[] { onPavement, onRoad }) w.cart!.Speed = 0f;
+        s.Host.RunFrames(1);
+        var walkers = Walkers.Current;
+        Assert.Equal(80f, walkers.NearestAhead(new Vector3(20f, 0f, 0f), Vector3.UnitX, 150f, 2f), 2);
+        Assert.Equal(float.MaxValue, walkers.NearestAhead(new Vector3(120f, 0f, 0f), Vector3.UnitX, 150f, 2f));
+        onRoad.cart!.Position = 112f;   // it has crossed: the way is clear
+        Assert.Equal(float.MaxValue, walkers.NearestAhead(new Vector3(20f, 0f, 0f), Vector3.UnitX, 150f, 2f));
+    }
+
+    [Fact]
+    public void A_crossing_that_runs_round_the_start_of_a_closed_track_is_one_span()
+    {
+        var tracks = new GameObject("Tracks").Transform;
+        // a 40 m square loop starting in the middle of a road that covers x < 2
+        var track = PedestrianBuilder.Track("loop", tracks, [new Vector3(0f, 0f, 5f), new Vector3(0f, 0f, 10f), new Vector3(10f, 0f, 10f), new Vector3(10f, 0f, 0f), new Vector3(0f, 0f, 0f)], closed: true, new PavementMap([]));
+        var road = RoadSpans.Of(track, p => p.X < 2f);
+        Assert.Single(road.Spans);
+        Assert.True(road.Find(0f, out var back, out var ahead));
+        Assert.Equal(7f, back, 0.3f);     // back round past (0, 0) to x = 2 on the last side
+        Assert.Equal(7f, ahead, 0.3f);    // on through (0, 10) to x = 2 on the top side
+        Assert.True(road.Find(39f, out _, out ahead));
+        Assert.Equal(8f, ahead, 0.3f);
+        Assert.False(road.Find(20f, out _, out _));
     }
 
     [Fact]

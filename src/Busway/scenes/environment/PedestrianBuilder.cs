@@ -15,7 +15,8 @@ namespace Busway.Scenes;
 /// <list type="bullet">
 /// <item>A crowd's walkers pace up and down their own line across the crowd's rectangle (along its longer side),
 /// kept off the roads; a walk's walkers are spread evenly along its path, which they follow round (a path that
-/// ends where it began) or there and back.</item>
+/// ends where it began) or there and back. Each walker knows where its track crosses the carriageway
+/// (<see cref="RoadSpans"/>), so the bus never makes it stand on the road.</item>
 /// <item>Tracks follow the ground: where a path steps up onto a raised pavement the track steps with it, so
 /// feet stand on the kerb, the pavement and the crossing alike.</item>
 /// <item>Figures share their template's materials and the engine's shared meshes; shelters share one set of
@@ -61,7 +62,7 @@ public static partial class PedestrianBuilder
                         var line = CrowdLine(area, roads, random);
                         if (line is null) continue;
                         var track = Track($"{area.Id} {i}", tracks, [line.Value.A, line.Value.B], closed: true, pavements);
-                        Walker($"{area.Id} {i}", group, track, random.Range(0f, track.Length), figures[random.Range(0, figures.Count)]);
+                        Walker($"{area.Id} {i}", group, track, random.Range(0f, track.Length), figures[random.Range(0, figures.Count)], RoadSpans.None);
                         walkers++;
                     }
                     break;
@@ -74,11 +75,12 @@ public static partial class PedestrianBuilder
                     if (loops) points.RemoveAt(points.Count - 1);
                     else for (var i = points.Count - 2; i > 0; i--) points.Add(points[i]);   // there and back
                     var track = Track(area.Id, tracks, points, closed: true, pavements);
+                    var road = RoadSpans.Of(track, p => roads.DistanceFromRoad(p) <= RoadSpans.KerbClearance);
                     var length = track.Length;
                     var start = random.Range(0f, length);
                     for (var i = 0; i < area.Count; i++)
                     {
-                        Walker($"{area.Id} {i}", group, track, start + length * i / area.Count, figures[random.Range(0, figures.Count)]);
+                        Walker($"{area.Id} {i}", group, track, start + length * i / area.Count, figures[random.Range(0, figures.Count)], road);
                         walkers++;
                     }
                     break;
@@ -168,7 +170,7 @@ public static partial class PedestrianBuilder
     }
 
     /// <summary>One walker: a cart on the track carrying a figure with its body, its stop volume and its walker behaviour.</summary>
-    internal static KillNpc Walker(string name, Transform group, WaypointPath track, float position, Prefab template)
+    internal static KillNpc Walker(string name, Transform group, WaypointPath track, float position, Prefab template, RoadSpans? road = null)
     {
         var cartObject = new GameObject("Walker " + name, group);
         var cart = cartObject.AddComponent<TrackCart>();
@@ -198,6 +200,7 @@ public static partial class PedestrianBuilder
         walker.animator = animator;
         walker.body = figure.GetComponent<BoxCollider>();
         walker.stopVolume = volume;
+        walker.road = road;
         volumeObject.AddComponent<WalkerStopVolume>().walker = walker;
         cartObject.SetActive(false);
         return walker;

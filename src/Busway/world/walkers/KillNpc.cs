@@ -7,7 +7,11 @@ namespace Busway.World;
 /// <summary>
 /// A walker riding a track cart (the cart is its parent): it stops, standing, while the bus is inside its
 /// stop volume (a trigger around it, on a child with a <see cref="WalkerStopVolume"/>) and walks on at
-/// <see cref="ResumeSpeed"/> when the bus has left it, whatever its speed was before. The first time the bus
+/// <see cref="ResumeSpeed"/> when the bus has left it, whatever its speed was before. It never stands on the
+/// carriageway, though (its track's <see cref="road"/> spans): caught on the road it steps on to the nearer
+/// kerb, or back to the one it came from when the bus is in the way there, and stands only once it is clear
+/// of the road (or when the bus blocks both ways), so a bus waiting for it and a walker waiting for the bus
+/// can never hold each other up. The first time the bus
 /// touches its body it falls: its body and its stop volume are switched off, it screams once on the sound
 /// hub's scream channel, its animator is triggered "Death", and 3 s of game time later it is hidden.
 /// <para>Its body is a trigger, not a solid: a person never shoves the bus, and a walker carried by its cart
@@ -29,6 +33,9 @@ public sealed class KillNpc : Behaviour
     /// <summary>Seconds of game time a fallen walker lies before it is hidden.</summary>
     public const float HideDelay = 3f;
 
+    /// <summary>Metres kept between a walker stepping off the road and the bus's body.</summary>
+    public const float BodyClearance = 0.6f;
+
     /// <summary>The layer walkers stand on: an ordinary obstacle to the bus's collision handling.</summary>
     public const int Layer = 0;
 
@@ -44,14 +51,20 @@ public sealed class KillNpc : Behaviour
     public Collider? body;
     public Collider? stopVolume;
 
+    /// <summary>Where the track crosses the carriageway; null when unknown (then the walker stands wherever the bus stops it).</summary>
+    public RoadSpans? road;
+
     private bool once;
-    private int _busInside;
+    private readonly List<Collider> _busInside = new(2);
 
     /// <summary>The walker has been hit.</summary>
     public bool IsDead => once;
 
     /// <summary>The bus is inside the stop volume now.</summary>
-    public bool IsHeld => _busInside > 0;
+    public bool IsHeld => _busInside.Count > 0;
+
+    /// <summary>The walker is on the carriageway now, or within a step of it (always so when its track's road is unknown).</summary>
+    public bool OnCarriageway => road is null || cart is null || road.Find(cart.Position, out _, out _);
 
     protected override void Awake()
     {
@@ -74,9 +87,8 @@ public sealed class KillNpc : Behaviour
     internal void BusEntered(Collider other)
     {
         if (once || !other.CompareTag(BusBuilder.PlayerTag)) return;
-        _busInside++;
-        animator?.SetBool(StopBool, true);
-        if (cart is not null) cart.Speed = 0f;
+        _busInside.Add(other);
+        StepOrStand();
     }
 
     /// <summary>A collider left the stop volume.</summary>
@@ -84,10 +96,62 @@ public sealed class KillNpc : Behaviour
     {
         // a fallen walker keeps lying where it fell: the bus driving off must not set the corpse walking
         if (once || !other.CompareTag(BusBuilder.PlayerTag)) return;
-        _busInside = Math.Max(0, _busInside - 1);
-        if (_busInside > 0) return;   // another part of the bus is still inside
+        _busInside.Remove(other);
+        if (_busInside.Count > 0) return;   // another part of the bus is still inside
         animator?.SetBool(StopBool, false);
         if (cart is not null) cart.Speed = ResumeSpeed;
+    }
+
+    protected override void Update()
+    {
+        if (!once && _busInside.Count > 0) StepOrStand();
+    }
+
+    /// <summary>With the bus close: off the road the walker stands; on it, it walks the way off that the bus leaves free.</summary>
+    private void StepOrStand()
+    {
+        var way = WayOff();
+        var walking = way != 0;
+        if (animator is not null && animator.GetBool(StopBool) == walking) animator.SetBool(StopBool, !walking);
+        if (cart is not null) cart.Speed = way * ResumeSpeed;
+    }
+
+    /// <summary>+1 to walk on, −1 to step back, 0 to stand: the nearer end of the carriageway whose way the bus leaves free.</summary>
+    private int WayOff()
+    {
+        if (road is null || cart?.Track is null || !road.Find(cart.Position, out var back, out var ahead)) return 0;
+        var first = ahead <= back ? 1 : -1;
+        if (WayClear(first, first > 0 ? ahead : back)) return first;
+        if (WayClear(-first, first > 0 ? back : ahead)) return -first;
+        return 0;
+    }
+
+    /// <summary>True when the track from the walker for <paramref name="metres"/> (and a step more) in direction <paramref name="way"/> keeps clear of the bus's body.</summary>
+    private bool WayClear(int way, float metres)
+    {
+        var track = cart!.Track!;
+        var s = cart.Position;
+        for (var d = 0f; d <= metres + BodyClearance; d += RoadSpans.Step * 2f)
+        {
+            var p = track.PointAtDistance(s + way * d, out _);
+            foreach (var c in _busInside)
+                if (Covers(c, p, BodyClearance)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the collider's outline on the ground, grown by <paramref name="margin"/> metres, covers the point (heights aside).</summary>
+    internal static bool Covers(Collider c, System.Numerics.Vector3 p, float margin)
+    {
+        if (c is BoxCollider box)
+        {
+            var scale = box.Transform.LossyScale;
+            var local = box.Transform.InverseTransformPoint(p) - box.Center;
+            return MathF.Abs(local.X) * MathF.Abs(scale.X) <= box.Size.X * MathF.Abs(scale.X) * 0.5f + margin
+                && MathF.Abs(local.Z) * MathF.Abs(scale.Z) <= box.Size.Z * MathF.Abs(scale.Z) * 0.5f + margin;
+        }
+        var b = c.Bounds;
+        return MathF.Abs(p.X - b.Center.X) <= b.Extents.X + margin && MathF.Abs(p.Z - b.Center.Z) <= b.Extents.Z + margin;
     }
 
     protected override void OnTriggerEnter(Collider other)

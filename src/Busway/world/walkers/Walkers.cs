@@ -15,6 +15,9 @@ public sealed class Walkers : IEngineSystem
 
     public int Count => _live.Count;
 
+    /// <summary>The live walkers (tests and traces).</summary>
+    public IReadOnlyList<KillNpc> All => _live;
+
     internal void Add(KillNpc walker)
     {
         if (!_live.Contains(walker)) _live.Add(walker);
@@ -25,7 +28,9 @@ public sealed class Walkers : IEngineSystem
     /// <summary>
     /// The distance along <paramref name="direction"/> (flat, unit length) from <paramref name="from"/> to the
     /// nearest live walker inside the corridor <paramref name="halfWidth"/> metres either side of that line and
-    /// at most <paramref name="range"/> ahead, or MaxValue when the corridor is clear.
+    /// at most <paramref name="range"/> ahead, or MaxValue when the corridor is clear. Only people on the
+    /// carriageway count: one on the pavement is in nobody's lane, and one standing aside for the bus (it
+    /// stands only clear of the road) waits for the bus to pass.
     /// </summary>
     public float NearestAhead(Vector3 from, Vector3 direction, float range, float halfWidth)
     {
@@ -33,7 +38,7 @@ public sealed class Walkers : IEngineSystem
         var right = new Vector3(direction.Z, 0f, -direction.X);
         foreach (var w in _live)
         {
-            if (w.IsDead) continue;
+            if (w.IsDead || !w.OnCarriageway) continue;
             var d = w.Transform.Position - from;
             d.Y = 0f;
             var along = Vector3.Dot(d, direction);
