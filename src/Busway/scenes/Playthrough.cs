@@ -51,8 +51,8 @@ public sealed record StationVisit(string Station, int Services, int CoinsPaid);
 /// </summary>
 public static class Playthrough
 {
-    /// <summary>The balance a run starts with unless told otherwise: a player who got this far can pay for a service.</summary>
-    public const int StartingCoins = 1000;
+    /// <summary>The balance a run starts with unless told otherwise: a fresh install's welcome gift.</summary>
+    public const int StartingCoins = Menu.ConsentScript.WelcomeGift;
 
     public static HeadlessHost CreateHost(ContentSet content, int mode, int level, IPreferenceStore? store = null, int seed = 1234, int coins = StartingCoins)
     {

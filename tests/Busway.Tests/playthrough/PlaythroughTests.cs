@@ -22,19 +22,23 @@ public sealed class PlaythroughTests
 
     private static readonly Lazy<ContentSet> Content = new(() => ContentSet.Load(ContentPaths.Find()));
 
-    public static TheoryData<int, int> Levels()
+    /// <summary>Every level, once with rewarded videos that never come and once with every video playing to its end.</summary>
+    public static TheoryData<int, int, bool> Levels()
     {
-        var data = new TheoryData<int, int>();
-        foreach (var m in PlayedModes)
-            for (var i = 0; i < LevelModes.LevelCounts[m]; i++) data.Add(m, i);
+        var data = new TheoryData<int, int, bool>();
+        foreach (var videos in new[] { false, true })
+            foreach (var m in PlayedModes)
+                for (var i = 0; i < LevelModes.LevelCounts[m]; i++) data.Add(m, i, videos);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_plays_the_level_to_its_report(int mode, int level)
+    public void The_autopilot_plays_the_level_to_its_report_from_the_welcome_balance(int mode, int level, bool videosPlay)
     {
+        // a fresh install's 500 coins; the driver pays its way in coins, and by video where one plays
         var host = global::Busway.Scenes.Playthrough.CreateHost(Content.Value, mode, level);
+        if (videosPlay) GameplayPorts.Ads = new VideoThatPlays();
         var progressKey = GameConstants.UnlockedLevelsKey(mode == 3 ? 0 : mode);
         Prefs.SetInt(GameConstants.UnlockedLevelsKey(mode), level);   // the level is the next one to unlock
         if (mode == 3) Prefs.SetInt(progressKey, 3 * level);
