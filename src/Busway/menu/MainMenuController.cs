@@ -279,6 +279,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             return;
         }
         if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
+        if (CustomizationScreen.Current is { } dressing && dressing.Back()) return;
         if (Shown(mm.profileScreen))
         {
             CloseProfile();
