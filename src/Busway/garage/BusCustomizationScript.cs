@@ -61,6 +61,10 @@ public sealed class BusCustomizationScript : Behaviour
     public static readonly Color PriceColor = new(1f, 0.8f, 0.22f);
     public static readonly Color ShortColor = new(1f, 0.32f, 0.28f);
 
+    /// <summary>A tile's face, and the face of the tile in hand.</summary>
+    public static readonly Color TileColor = new(0.16f, 0.19f, 0.26f);
+    public static readonly Color InHandColor = new(0.26f, 0.33f, 0.47f);
+
     public CustomizationType customizationType;
 
     /// <summary>The bus being dressed.</summary>
@@ -166,6 +170,7 @@ public sealed class BusCustomizationScript : Behaviour
             Show(tile.selectBtn, owned);
             Show(tile.buyBtn, !owned);
             Show(tile.wornMark, i == worn);
+            if (tile.button?.TargetGraphic is Image face) face.Color = i == itemSelectionIndex ? InHandColor : TileColor;
             if (tile.wornMark?.GetComponentInChildren<Text>() is { } mark) mark.text = trial && i == worn && !Wardrobe.Owns(busCurrentIndex, customizationType, i) ? "ONE RIDE" : "WEARING";
         }
     }
@@ -187,6 +192,7 @@ public sealed class BusCustomizationScript : Behaviour
         itemSelectionIndex = i;
         Preview(i, playHorn: true);
         ShowActions(owned: true);
+        SetButtons();
     }
 
     /// <summary>Item <paramref name="i"/> for sale: previewed, with its price, buy and the one-ride trial.</summary>
@@ -201,6 +207,7 @@ public sealed class BusCustomizationScript : Behaviour
         itemSelectionIndex = i;
         Preview(i, playHorn: true);
         ShowActions(owned: false);
+        SetButtons();
     }
 
     // ----- buying -----

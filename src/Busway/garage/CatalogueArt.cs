@@ -33,7 +33,7 @@ public static class CatalogueArt
             case BodyPattern.Fade:
                 return 0.42f + 0.58f * Smooth(0.05f, 0.95f, v);
             case BodyPattern.Pinstripe:
-                return Frac(v * 10f) < 0.12f ? 0.55f : 1f;
+                return Frac(v * 7f) < 0.2f ? 0.45f : 1f;
             case BodyPattern.CheckerBand:
                 if (v < 0.2f || v > 0.36f) return 1f;
                 return ((int)(u * 24f) + (int)((v - 0.2f) * 12.5f)) % 2 == 0 ? 0.2f : 1f;

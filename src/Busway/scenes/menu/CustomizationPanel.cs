@@ -21,11 +21,10 @@ internal static class CustomizationPanel
     public const int GaragePaintPrice = 2000;
 
     /// <summary>The camera's X while the screen is open: the bus stands to the right of the side panel.</summary>
-    public const float CameraX = -10.5f;
+    public const float CameraX = -4f;
 
     private static readonly Color Plate = new(0.07f, 0.09f, 0.13f, 0.9f);
-    private static readonly Color TileColor = new(0.16f, 0.19f, 0.26f);
-    private static readonly Color Soft = new(0.8f, 0.85f, 0.92f);
+        private static readonly Color Soft = new(0.8f, 0.85f, 0.92f);
 
     private static readonly (string Page, string Tab, BusCustomizationScript.CustomizationType Kind)[] Catalogues =
     [
@@ -122,7 +121,7 @@ internal static class CustomizationPanel
         {
             var item = i;
             var place = UiPlace.At(UiAnchor.TopLeft, 20f + i % 2 * 342f, -(i / 2) * 86f, 330f, 76f);
-            var face = UiBuilder.Button(node, page + "Item" + (i + 1).ToString(CultureInfo.InvariantCulture), null, place, () => script.ItemClicked(item), TileColor);
+            var face = UiBuilder.Button(node, page + "Item" + (i + 1).ToString(CultureInfo.InvariantCulture), null, place, () => script.ItemClicked(item), BusCustomizationScript.TileColor);
             var tile = new CatalogueTile { button = face };
             tile.icon = UiBuilder.Image(face, "Icon", IconOf(kind), UiPlace.At(UiAnchor.Left, 8f, 0f, 60f, 60f), Color.White);
             tile.icon.PreserveAspect = false;
