@@ -24,7 +24,11 @@ internal sealed class CatalogueFixture
     public CatalogueFixture(IPreferenceStore? store = null)
     {
         G = new GarageFixture(store) { Wardrobe = SharedWardrobe };
-        G.BuildMore = canvas => Screen = CustomizationPanel.Build(canvas, G.Selection, SharedWardrobe, G.Widgets.Root.GameObject);
+        G.BuildMore = canvas =>
+        {
+            Screen = CustomizationPanel.Build(canvas, G.Selection, SharedWardrobe, G.Widgets.Root.GameObject);
+            G.Widgets.Customize.OnClick.AddListener(Screen.Open); // as the menu scene wires it
+        };
     }
 
     public CatalogueFixture Seed(Action seed)

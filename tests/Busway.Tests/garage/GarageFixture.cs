@@ -143,7 +143,7 @@ internal sealed class GarageFixture
 
     public bool Click(string button) => Ui.Click(button);
 
-    public bool Visible(GameObject go) => Ui.IsVisible(go);
+    public bool Visible(GameObject? go) => Ui.IsVisible(go);
 
     /// <summary>The showroom buses that are shown.</summary>
     public int[] ShownBuses() =>
