@@ -45,13 +45,13 @@ public sealed class BusCustomizationHandler : Behaviour
         {
             BusDressing.ShowDecal(layout, Prefs.GetInt(GameConstants.BusKey(busIndex, GameConstants.busDecalSelected), 0));
         }
-        WearPaint(layout.bodyMaterial, ItemSelectionManager.PurchasedBodyPaintOnce, GameData.GetBusBodyColor);
-        WearPaint(layout.decalMaterial, ItemSelectionManager.PurchasedDecalPaintOnce, GameData.GetBusDecalColor);
+        WearPaint(layout.bodyMaterial, decal: false, GameData.GetBusBodyColor);
+        WearPaint(layout.decalMaterial, decal: true, GameData.GetBusDecalColor);
     }
 
-    private void WearPaint(Material? material, string boughtKey, Func<int, Color> stored)
+    private void WearPaint(Material? material, bool decal, Func<int, Color> stored)
     {
-        if (material is null || Prefs.GetInt(GameConstants.BusKey(busIndex, boughtKey), 0) != 1) return;
+        if (material is null || Prefs.GetInt(PaintPicker.PaidOnceKey(decal, busIndex), 0) != 1) return;
         var c = stored(busIndex);
         if (c != Color.Clear) material.SetColor(PaintPicker.ColorProperty, c);
     }

@@ -162,13 +162,17 @@ public abstract class PaintPicker : Behaviour
         Prefs.Batch(() =>
         {
             CoinLedger.Debit(price, decal ? "Decal paint" : "Body paint");
-            Prefs.SetInt(GameConstants.BusKey(bus, decal ? ItemSelectionManager.PurchasedDecalPaintOnce : ItemSelectionManager.PurchasedBodyPaintOnce), 1);
+            Prefs.SetInt(PaidOnceKey(decal, bus), 1);
             if (decal) GameData.SetBusDecalColor(bus, colour);
             else GameData.SetBusBodyColor(bus, colour);
         });
         World.SoundManager.instance?.PaySound();
         Painted(colour);
     }
+
+    /// <summary>"PurchasedBodyPaintOnce" or "PurchasedDecalPaintOnce", then the bus number.</summary>
+    public static string PaidOnceKey(bool decal, int bus) =>
+        (decal ? ItemSelectionManager.PurchasedDecalPaintOnce : ItemSelectionManager.PurchasedBodyPaintOnce) + bus.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The material after a paid paint (the garage keeps its two colour properties in step); then the picker closes.</summary>
     protected abstract void Painted(Color colour);
