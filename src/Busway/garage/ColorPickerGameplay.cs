@@ -24,8 +24,11 @@ public sealed class ColorPickerGameplay : PaintPicker
     /// <summary>The bus driven (its body and decal materials are painted).</summary>
     public BusLayout? bus;
 
-    public Button? paintButton;
+    public Button? paintButton, bodyButton, decalButton;
     public Text? paintButtonText, partText;
+
+    public static readonly Color PartColor = new(0.36f, 0.41f, 0.49f);
+    public static readonly Color ChosenPartColor = new(0.15f, 0.55f, 0.96f);
 
     protected override int PaintedBus => currentBus;
 
@@ -33,7 +36,7 @@ public sealed class ColorPickerGameplay : PaintPicker
 
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance is null || Instance.IsDestroyed) Instance = this;
         paintPrice = Price;
     }
 
@@ -48,6 +51,8 @@ public sealed class ColorPickerGameplay : PaintPicker
         mat = isDecal ? bus?.decalMaterial : bus?.bodyMaterial;
         BeginShowing();
         if (partText is not null) partText.text = isDecal ? "Painting the decal" : "Painting the body";
+        if (bodyButton?.TargetGraphic is Image body) body.Color = isDecal ? PartColor : ChosenPartColor;
+        if (decalButton?.TargetGraphic is Image decal) decal.Color = isDecal ? ChosenPartColor : PartColor;
         RefreshPaintButton();
     }
 

@@ -136,3 +136,44 @@ public sealed class PaintShopTests
         Assert.Equal(borrowed, body.GetColor(PaintPicker.ColorProperty));
     }
 }
+
+/// <summary>The level report's paint shop, on the real gameplay scene.</summary>
+public sealed class ReportPaintShopTests
+{
+    [Fact]
+    public void The_report_paint_checks_the_balance_then_stores_for_the_bus_driven_and_a_video_paint_stores_nothing()
+    {
+        var level = new Busway.Tests.Scenes.GameplaySceneFixture(4, 0, 1);
+        level.RunToObjective(); // the loading panel has gone
+        var shop = level.Named("PaintShopPanel");
+        shop.SetActive(true);
+        var picker = shop.GetComponent<ColorPickerGameplay>()!;
+        var body = level.Gc.bus!.GetComponent<Busway.Bus.BusLayout>()!.bodyMaterial!;
+        Assert.Same(body, picker.mat);
+        GameConstants.TotalCoins = 2499;
+
+        picker.PickAt(0.33f, 0.5f);
+        Assert.True(level.Ui.Click("ShopPaintButton"));
+        Assert.True(level.Ui.IsVisible(level.Named("ShopLessCoins")));
+        Assert.Equal(2499, GameConstants.TotalCoins);
+        Assert.Equal(0, Prefs.GetInt(PaintPicker.PaidOnceKey(false, 1), 0));
+
+        Assert.True(level.Ui.Click("ShopLessCoinsOkButton"));
+        Assert.True(level.Ui.Click("ShopPaintVideoButton")); // the quiet port fails every video: nothing changes
+        Assert.Equal(0, Prefs.GetInt(PaintPicker.PaidOnceKey(false, 1), 0));
+        picker.VideoWatchedToPaint();                       // a watched video paints for this ride only
+        Assert.Equal(picker.newColor, body.GetColor(PaintPicker.ColorProperty));
+        Assert.Equal(0, Prefs.GetInt(PaintPicker.PaidOnceKey(false, 1), 0));
+        Assert.False(shop.ActiveSelf);
+
+        shop.SetActive(true);
+        Assert.True(level.Ui.Click("PaintDecalButton"));
+        Assert.Same(level.Gc.bus.GetComponent<Busway.Bus.BusLayout>()!.decalMaterial, picker.mat);
+        GameConstants.TotalCoins = 2500;
+        Assert.True(level.Ui.Click("ShopQuickColour2"));
+        Assert.True(level.Ui.Click("ShopPaintButton"));
+        Assert.Equal(0, GameConstants.TotalCoins);
+        Assert.Equal(1, Prefs.GetInt(PaintPicker.PaidOnceKey(true, 1), 0));
+        Assert.Equal(Color32.From(picker.newColor), Color32.From(GameData.GetBusDecalColor(1)));
+    }
+}

@@ -27,8 +27,8 @@ internal static class PaintShopPanel
 
         var part = UiBuilder.Label(panel, "PaintPartText", "", UiPlace.At(UiAnchor.Top, 0f, -104f, 1000f, 44f), 32f, Soft);
         picker.partText = part;
-        TextButton(panel, "PaintBodyButton", "BODY", UiPlace.At(UiAnchor.TopLeft, 50f, -160f, 240f, 72f), UiStyle.NeutralColor, null, () => picker.PaintDecal(false), 34f);
-        TextButton(panel, "PaintDecalButton", "DECAL", UiPlace.At(UiAnchor.TopLeft, 50f, -244f, 240f, 72f), UiStyle.NeutralColor, null, () => picker.PaintDecal(true), 34f);
+        picker.bodyButton = TextButton(panel, "PaintBodyButton", "BODY", UiPlace.At(UiAnchor.TopLeft, 50f, -160f, 240f, 72f), UiStyle.NeutralColor, null, () => picker.PaintDecal(false), 34f);
+        picker.decalButton = TextButton(panel, "PaintDecalButton", "DECAL", UiPlace.At(UiAnchor.TopLeft, 50f, -244f, 240f, 72f), UiStyle.NeutralColor, null, () => picker.PaintDecal(true), 34f);
         var swatch = UiBuilder.Panel(panel, "ShopSwatch", UiPlace.At(UiAnchor.TopLeft, 50f, -336f, 240f, 150f), picker.newColor, 20f);
         swatch.RaycastTarget = false;
         swatch.OutlineWidth = 3f;
@@ -76,7 +76,7 @@ internal static class PaintShopPanel
         popup.Root.SetActive(false);
 
         var root = popup.Root;
-        TextButton(reportPanel, "RepaintButton", "REPAINT", UiPlace.At(UiAnchor.TopRight, -24f, -24f, 230f, 76f), new Color(0.52f, 0.33f, 0.82f),
+        TextButton(reportPanel, "RepaintButton", "REPAINT", UiPlace.At(UiAnchor.BottomLeft, 36f, 156f, 250f, 68f), new Color(0.52f, 0.33f, 0.82f),
             null, () => root.SetActive(true), 32f);
         return picker;
     }

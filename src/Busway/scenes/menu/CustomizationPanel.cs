@@ -236,7 +236,7 @@ internal static class CustomizationPanel
         UiBuilder.Button(node, page + "PaintCancelButton", "CANCEL", UiPlace.At(UiAnchor.TopLeft, 370f, -480f, 330f, 84f), picker.Cancel,
             UiStyle.NeutralColor, GameplayIcons.Close, 36f);
         MenuWidgets.Body(node, "PaintNote",
-            string.Create(CultureInfo.InvariantCulture, $"A paint costs {GaragePaintPrice} coins and stays on this bus. A video paint lasts this visit."),
+            string.Create(CultureInfo.InvariantCulture, $"A paint ({GaragePaintPrice} coins) stays; a video paint lasts this visit."),
             UiPlace.At(UiAnchor.TopLeft, 20f, -576f, 680f, 44f), 24f, Soft, TextAlignment.MiddleLeft);
         return node.GameObject;
     }
