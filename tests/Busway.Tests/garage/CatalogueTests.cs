@@ -128,15 +128,27 @@ public sealed class CatalogueTests
         Assert.Equal(300, GameConstants.TotalCoins);
     }
 
-    [Fact]
-    public void A_held_video_closed_before_its_end_grants_nothing_and_its_completion_pays_once()
+    [Theory]
+    [MemberData(nameof(CatalogueFixture.Kinds), MemberType = typeof(CatalogueFixture))]
+    public void A_video_closed_before_its_end_grants_nothing_until_a_completion_comes(Kind kind)
     {
+        // a video closed early runs neither callback: only the completion grants
         var f = new CatalogueFixture().Seed(() => GameConstants.TotalCoins = 0).Open();
         f.G.Ads.Hold = true;
-        f.Page(Kind.Rims);
-        Assert.True(f.Click(Kind.Rims, "FreeCoinsButton"));
+        f.Page(kind);
+        Assert.True(f.Click(kind, "Item2"));
+        Assert.True(f.Click(kind, "TryItemButton"));
+        var trial = f.G.Ads.Pending!;
+        Assert.True(f.Click(kind, "FreeCoinsButton"));
+        var coins = f.G.Ads.Pending!;
+        Assert.Equal(0, CatalogueFixture.Worn0(kind));
+        Assert.False(Wardrobe.TrialOn(0, kind));
         Assert.Equal(0, GameConstants.TotalCoins);
-        f.G.Ads.Pending!();
+
+        trial();
+        coins();
+        Assert.Equal(1, CatalogueFixture.Worn0(kind));
+        Assert.True(Wardrobe.TrialOn(0, kind));
         Assert.Equal(BusCustomizationScript.FreeCoins, GameConstants.TotalCoins);
     }
 
