@@ -62,7 +62,7 @@ internal static class PaintShopPanel
             GameplayIcons.Video, picker.WatchVideoToPaint, 32f);
         TextButton(buttons, "ShopCloseButton", "CLOSE", UiPlace.At(UiAnchor.Right, 0f, 0f, 330f, 110f), UiStyle.NeutralColor, GameplayIcons.Close,
             picker.Cancel, 36f);
-        UiBuilder.Label(panel, "ShopNote", "A paint stays on this bus for every ride. A video paint lasts this ride only.",
+        UiBuilder.Label(panel, "ShopNote", "A paint stays on this bus for every ride; a video paint lasts until you leave this level.",
             UiPlace.At(UiAnchor.Bottom, 0f, 160f, 1000f, 44f), 28f, Soft);
 
         var less = UiBuilder.Popup(popup.Root.GetComponent<RectTransform>()!, "ShopLessCoins", "NOT ENOUGH COINS", 900f, 460f);
