@@ -88,20 +88,6 @@ internal static class BusBody
         BusParts.MirroredBox("Mirror", body, m.Trim, new Vector3(hw + 0.3f, mirrorY - 0.1f, s.SaloonFrontZ - 0.12f), new Vector3(hw + 0.4f, mirrorY + 0.32f, s.SaloonFrontZ - 0.02f));
     }
 
-    public static void BuildDecals(Transform body, BusShape s, BusParts m)
-    {
-        var hw = s.Width / 2f;
-        var lowest = s.Windows[0].Bottom;
-        var y0 = MathF.Max(s.SkirtY + 0.35f, lowest - 0.45f);
-        BusParts.MirroredBox("Stripe", body, m.Decal, new Vector3(hw - 0.005f, y0, s.BackZ + 0.1f), new Vector3(hw + 0.015f, y0 + 0.28f, s.SaloonFrontZ - 0.1f));
-        // a thin belt line just under the windows
-        BusParts.MirroredBox("Belt line", body, m.Decal, new Vector3(hw - 0.005f, lowest - 0.14f, s.BackZ + 0.1f), new Vector3(hw + 0.015f, lowest - 0.06f, s.SaloonFrontZ - 0.1f));
-        if (!s.RearEngine)   // a rear-engined bus has its grille there instead
-            BusParts.Box("Rear stripe", body, m.Decal, new Vector3(-hw + 0.35f, y0, s.BackZ - 0.025f), new Vector3(hw - 0.35f, y0 + 0.28f, s.BackZ + 0.01f));
-        if (s.UpperFloorY > 0f)
-            BusParts.MirroredBox("Deck stripe", body, m.Decal, new Vector3(hw - 0.005f, s.UpperFloorY + 0.05f, s.BackZ + 0.1f), new Vector3(hw + 0.015f, s.UpperFloorY + 0.3f, s.SaloonFrontZ - 0.1f));
-    }
-
     public static void BuildArches(Transform body, BusShape s, BusParts m)
     {
         var hw = s.Width / 2f;

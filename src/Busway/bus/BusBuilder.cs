@@ -22,7 +22,8 @@ public enum BusRole
 /// <see cref="VehicleController"/> (set from the bus's base stats) and the <see cref="BusLayout"/> that
 /// records the parts. Its children, in order:
 /// <list type="number">
-/// <item>0 "Body": the visual body (leans with the vehicle), with the door frame and its sliding leaf;</item>
+/// <item>0 "Body": the visual body (leans with the vehicle), with the door frame and its sliding leaf and the
+/// "Decal" holder, one child per decal design in catalogue order (child 0 shown);</item>
 /// <item>1 "Paths": child 0 the boarding path, child 1 the alighting path, each hidden at first and
 /// each with a trigger sensor at its last waypoint;</item>
 /// <item>2 "Seats": the seat anchors, front to back;</item>
@@ -43,9 +44,13 @@ public static class BusBuilder
     public const string PlayerTag = "Player";
     public const string RivalTag = "BusAI";
 
-    /// <summary>A template that builds the bus; each copy gets its own materials.</summary>
-    public static Prefab CreatePrefab(BusDefinition definition, int busIndex, BusRole role = BusRole.Player) =>
-        new($"Bus_{definition.Id}", root => Build(root, definition, busIndex, role));
+    /// <summary>
+    /// A template that builds the bus; each copy gets its own materials. <paramref name="decals"/> are the decal
+    /// designs the bus offers, in catalogue order (the classic lines alone when not given).
+    /// </summary>
+    public static Prefab CreatePrefab(BusDefinition definition, int busIndex, BusRole role = BusRole.Player,
+        IReadOnlyList<BusDecalDesign>? decals = null) =>
+        new($"Bus_{definition.Id}", root => Build(root, definition, busIndex, role, decals));
 
     /// <summary>Builds every bus of the catalogue as templates, by bus index.</summary>
     public static List<Prefab> CreatePrefabs(BusCatalog catalog, BusRole role = BusRole.Player)
@@ -56,7 +61,8 @@ public static class BusBuilder
     }
 
     /// <summary>Fills <paramref name="root"/> with the bus; returns its layout record.</summary>
-    public static BusLayout Build(GameObject root, BusDefinition definition, int busIndex, BusRole role = BusRole.Player)
+    public static BusLayout Build(GameObject root, BusDefinition definition, int busIndex, BusRole role = BusRole.Player,
+        IReadOnlyList<BusDecalDesign>? decals = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(definition);
@@ -92,7 +98,7 @@ public static class BusBuilder
         BusBody.BuildShell(visual, s, m);
         BusBody.BuildGlass(visual, s, m);
         BusBody.BuildLights(visual, s, m);
-        BusBody.BuildDecals(visual, s, m);
+        layout.decals = BusDecals.Build(visual, s, m, decals is { Count: > 0 } ? decals : [BusDecalDesign.Classic]);
         BusBody.BuildArches(visual, s, m);
         BusBody.BuildExtras(visual, s, m);
         layout.door = BusBody.BuildDoor(visual, s, m, out layout.doorX, out layout.doorZ);

@@ -70,6 +70,9 @@ public sealed class BusLayout : Component
     public Material? tyreMaterial;
     public Material? rimMaterial;
 
+    /// <summary>The "Decal" holder on the body: one child per decal design the bus offers, in catalogue order.</summary>
+    public GameObject? decals;
+
     public List<VehicleWheel> wheels = new();
 
     /// <summary>Where engine smoke and flames belong.</summary>

@@ -84,6 +84,12 @@ public sealed partial class BusManager
     {
         var hub = Sound;
         if (hub is null) return;
+        // the horn the garage dressed the bus in, when the bus carries one
+        if (Gameplay.GameplayController.instance?.bus?.GetComponent<Garage.BusCustomizationHandler>()?.hornClip is { } worn)
+        {
+            hub.BusSound(worn);
+            return;
+        }
         var k = Prefs.GetInt(GameConstants.BusKey(GameData.GetCurrentBus(), GameConstants.busHornSelected), 0);
         if (k >= 0 && k < hub.horn.Count) hub.BusSound(hub.horn[k]);
         else Log.Warning($"horn {k} is not among the {hub.horn.Count} horns");

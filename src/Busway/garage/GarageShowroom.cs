@@ -51,20 +51,25 @@ public static class GarageShowroom
     /// <param name="catalog">The buses in bus order.</param>
     /// <param name="bodyTextures">Per bus, the body textures of the catalogue; when given, each showroom bus
     /// wears its stored texture selection (<see cref="ItemTextureHandler"/>).</param>
-    public static GarageShowroomObjects Build(Transform? parent, BusCatalog catalog, IReadOnlyList<IReadOnlyList<Texture2D>>? bodyTextures = null)
+    /// <param name="wardrobe">The customisation catalogue per bus: each showroom bus is built with its decals, the
+    /// body textures come from it when none are given, and the selection dresses the buses in their stored choices.</param>
+    public static GarageShowroomObjects Build(Transform? parent, BusCatalog catalog, IReadOnlyList<IReadOnlyList<Texture2D>>? bodyTextures = null,
+        BusWardrobe? wardrobe = null)
     {
+        bodyTextures ??= wardrobe?.BodyTextures();
         ArgumentNullException.ThrowIfNull(catalog);
         var root = new GameObject("Garage", parent);
         var stage = new GameObject("Showroom", root.Transform);
         BuildRoom(stage.Transform);
         var (turntable, deck) = BuildTurntable(stage.Transform);
-        var buses = BuildBuses(deck, catalog, bodyTextures);
+        var buses = BuildBuses(deck, catalog, bodyTextures, wardrobe);
         var (rig, camera, orbit) = BuildCamera(stage.Transform);
 
         var selectionObject = new GameObject("ItemSelectionManager", root.Transform);
         var selection = selectionObject.AddComponent<ItemSelectionManager>();
         Stock(selection, buses);
         selection.cam = rig;
+        selection.wardrobe = wardrobe;
         var paint = selectionObject.AddComponent<ShowroomPaintMixer>();
         paint.selection = selection;
         return new GarageShowroomObjects(root, stage, rig, camera, orbit, turntable, selection, paint, buses);
@@ -187,14 +192,14 @@ public static class GarageShowroom
         return (turntable, deck);
     }
 
-    private static List<GameObject> BuildBuses(Transform deck, BusCatalog catalog, IReadOnlyList<IReadOnlyList<Texture2D>>? bodyTextures)
+    private static List<GameObject> BuildBuses(Transform deck, BusCatalog catalog, IReadOnlyList<IReadOnlyList<Texture2D>>? bodyTextures, BusWardrobe? wardrobe)
     {
         var holder = new GameObject("Buses", deck).Transform;
         holder.LocalPosition = new Vector3(0f, DeckHeight, 0f);
         var buses = new List<GameObject>(catalog.Count);
         for (var i = 0; i < catalog.Count; i++)
         {
-            var bus = BusBuilder.CreatePrefab(catalog[i], i, BusRole.Showroom).Instantiate(holder);
+            var bus = BusBuilder.CreatePrefab(catalog[i], i, BusRole.Showroom, wardrobe?.DecalDesigns(i)).Instantiate(holder);
             bus.Transform.LocalPosition = Vector3.Zero;
             bus.Transform.LocalRotation = Quaternion.Identity;
             if (bodyTextures is not null && i < bodyTextures.Count && bodyTextures[i].Count > 0)

@@ -1,3 +1,4 @@
+using Busway.Bus;
 using System.Globalization;
 using Busway.Platform;
 using Busway.State;
@@ -49,13 +50,6 @@ public sealed class ItemSelectionManager : Behaviour
     /// <summary>Real seconds of the camera moves.</summary>
     public const float CameraMoveSeconds = 0.5f;
 
-    private static readonly (string Trial, string Previous, string Selected)[] TrialKinds =
-    [
-        (GameConstants.busTextureTrialOn, GameConstants.busTextureSelectedP, GameConstants.busTextureSelected),
-        (GameConstants.busHornTrialOn, GameConstants.busHornSelectedP, GameConstants.busHornSelected),
-        (GameConstants.busDecalTrialOn, GameConstants.busDecalSelectedP, GameConstants.busDecalSelected),
-    ];
-
     private bool _duplicate;
     private bool _garageStarted;
     private int _askedBus = -1; // the bus the buy question is about; −1 while none is asked
@@ -98,6 +92,9 @@ public sealed class ItemSelectionManager : Behaviour
 
     /// <summary>The figures of the bus shown.</summary>
     public BusStatsCard? busStats;
+
+    /// <summary>The customisation catalogue per bus; when set, the showroom buses wear their stored choices from the start.</summary>
+    public BusWardrobe? wardrobe;
 
     /// <summary>The garage camera: the object moved along X (the orbit camera circles a focus it carries).</summary>
     public Transform? cam;
@@ -184,20 +181,14 @@ public sealed class ItemSelectionManager : Behaviour
         if (driven != currentItemIndex && driven >= 0 && driven < itemList.Count) EndCustomizationTrials(driven);
         ResetItemsUnlockedWithAd();
         RefreshTextures();
+        if (wardrobe is not null)
+            for (var i = 0; i < itemList.Count; i++)
+                if (IsAlive(itemList[i]) && itemList[i].GetComponent<BusLayout>() is { } layout) BusDressing.WearStored(layout, wardrobe, i);
         SpawnItem(currentItemIndex);
     }
 
-    /// <summary>For texture, horn and decal in that order: a trial on the bus gives way to the selection before it.</summary>
-    private static void EndCustomizationTrials(int bus)
-    {
-        foreach (var (trial, previous, selected) in TrialKinds)
-        {
-            var trialKey = GameConstants.BusKey(bus, trial);
-            if (Prefs.GetInt(trialKey, 0) != 1) continue;
-            Prefs.SetInt(GameConstants.BusKey(bus, selected), Prefs.GetInt(GameConstants.BusKey(bus, previous), 0));
-            Prefs.SetInt(trialKey, 0);
-        }
-    }
+    /// <summary>For every kind of item, in catalogue order: a trial on the bus gives way to the selection before it.</summary>
+    private static void EndCustomizationTrials(int bus) => Wardrobe.EndTrials(bus);
 
     /// <summary>Ends every bus loan: "TrialBusID_" + bus becomes 0 for every bus.</summary>
     public void ResetItemsUnlockedWithAd()

@@ -279,6 +279,8 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             return;
         }
         if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
+        // the customisation screen of this menu only (one left open elsewhere is not ours to close)
+        if (CustomizationScreen.Current is { } dressing && IsAlive(dressing) && dressing.GameObject.Scene == GameObject.Scene && dressing.Back()) return;
         if (Shown(mm.profileScreen))
         {
             CloseProfile();

@@ -81,7 +81,7 @@ internal sealed class GarageFixture
         Bus("coach", "Grand Tourer", BusModel.Coach, 4000, "#2B4C8C", "#E8C547"),
     ]);
 
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly GarageAds Ads = new();
     public readonly GarageMenu Menu = new();
     public readonly GarageUpgrades Upgrades = new();
@@ -94,8 +94,15 @@ internal sealed class GarageFixture
 
     public bool WithSound;
 
-    public GarageFixture()
+    /// <summary>The customisation catalogue the showroom is built with (none unless set before opening).</summary>
+    public BusWardrobe? Wardrobe;
+
+    /// <summary>Builds more on the garage's canvas after the bus selection (the customisation screen).</summary>
+    public Action<Canvas>? BuildMore;
+
+    public GarageFixture(IPreferenceStore? store = null)
     {
+        Host = new HeadlessHost(store: store);
         GameplayPorts.Reset();
         GaragePorts.Reset();
         GameplayPorts.Ads = Ads;
@@ -136,7 +143,7 @@ internal sealed class GarageFixture
 
     public bool Click(string button) => Ui.Click(button);
 
-    public bool Visible(GameObject go) => Ui.IsVisible(go);
+    public bool Visible(GameObject? go) => Ui.IsVisible(go);
 
     /// <summary>The showroom buses that are shown.</summary>
     public int[] ShownBuses() =>
@@ -150,8 +157,9 @@ internal sealed class GarageFixture
     {
         if (WithSound) Hub = SoundManagerBuilder.Build(GameSounds.Load(ContentPaths.Find()));
         var canvas = UiBuilder.Canvas("Garage UI", 1);
-        Showroom = GarageShowroom.Build(null, Catalog, BodyTextures);
+        Showroom = GarageShowroom.Build(null, Catalog, BodyTextures, Wardrobe);
         Widgets = BusSelectionPanel.Build(canvas, Showroom.Selection);
+        BuildMore?.Invoke(canvas);
         var notices = UiBuilder.Canvas("Notices", 5);
         var failed = UiBuilder.Popup(notices, "failedRewardedAD", "NO VIDEO", 800f, 400f);
         failed.Root.SetActive(false);

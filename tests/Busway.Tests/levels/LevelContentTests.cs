@@ -185,6 +185,7 @@ public sealed class LevelContentTests
         using var folder = LevelFixtures.CopyOfShipped();
         var root = ContentPaths.Find();
         folder.Write("sounds.yaml", File.ReadAllText(Path.Combine(root, "sounds.yaml")));   // the radio's stations
+        folder.Write("catalogue.yaml", File.ReadAllText(Path.Combine(root, "catalogue.yaml")));   // the garage's horns use those sounds
         var text = LevelFixtures.ReplaceOnce(LevelFixtures.Read(folder, "levels/mode5.yaml"), "    radio: 2\n", "    radio: 7\n");
         folder.Write("levels/mode5.yaml", text);
         output = new StringWriter();

@@ -44,6 +44,33 @@ public sealed class GarageInMenuTests
     }
 
     [Fact]
+    public void Esc_in_the_customisation_screen_closes_its_pop_up_then_the_screen_and_then_the_garage()
+    {
+        var f = new MenuFixture(() => GameConstants.TotalCoins = 0);
+        var input = f.Host.Engine.Input;
+        f.Click("GarageButton");
+        f.Click("CustomizeButton");
+        var screen = Busway.Garage.CustomizationScreen.Current!;
+        Assert.True(f.Shown(screen.GameObject));
+        Assert.False(f.Shown(f.Mm.busSelection));
+        f.Click("TexturesItem8");
+        f.Click("TexturesBuyItemButton");
+        Assert.True(f.Shown(screen.lessCoins));
+
+        input.TapKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(f.Shown(screen.lessCoins));
+        Assert.True(f.Shown(screen.GameObject));
+        input.TapKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(f.Shown(screen.GameObject));
+        Assert.True(f.Shown(f.Mm.busSelection));
+        input.TapKey(Key.Escape);
+        f.Host.Step();
+        Assert.True(f.Shown(f.Mm.mainmenu));
+    }
+
+    [Fact]
     public void The_main_screens_dim_is_full_behind_the_buttons_and_fades_out_to_nothing()
     {
         var fade = MenuScreens.ShadeFade;

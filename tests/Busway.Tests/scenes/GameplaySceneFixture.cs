@@ -22,10 +22,11 @@ internal sealed class GameplaySceneFixture
     public readonly GameplayController Gc;
     public readonly Scene Scene;
 
-    public GameplaySceneFixture(int mode, int level = 0, int bus = 0)
+    /// <param name="store">The preference store to play on (a fresh one when not given): progress made elsewhere, such as purchases in the garage.</param>
+    public GameplaySceneFixture(int mode, int level = 0, int bus = 0, IPreferenceStore? store = null)
     {
         var content = Content;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(store: store);
         GameplayPorts.Reset();
         GameplayController.instance = null;
         LevelController.instance = null;

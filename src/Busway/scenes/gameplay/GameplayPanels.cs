@@ -150,6 +150,7 @@ internal static class GameplayPanels
         Hidden(TextButton(buttons, "NextButton", "NEXT", UiPlace.At(UiAnchor.Right, 0f, 0f, 340f, 110f), UiStyle.AccentColor, GameplayIcons.Play, fontSize: 40f));
         Hidden(TextButton(buttons, "ContinueButton", "CONTINUE", UiPlace.At(UiAnchor.Right, 0f, 0f, 340f, 110f), UiStyle.AccentColor, GameplayIcons.Play, fontSize: 40f));
         popup.Root.SetActive(false);
+        PaintShopPanel.Build(c, RectTransform.Of(popup.Panel.GameObject), gc.bus);
     }
 
     private static void Upgrade(Canvas c)

@@ -51,7 +51,8 @@ public static class GameplayScene
         var catalog = GameplayWorld.Catalog(content);
         var chosen = GameData.GetCurrentBus();
         if (chosen < 0 || chosen >= catalog.Count) chosen = 0;
-        gc.buses = GameplayWorld.Buses(catalog, chosen);
+        var wardrobe = Garage.BusWardrobe.Load(content, catalog, id => sounds.TryGetClip(id, out var clip) ? clip : null);
+        gc.buses = GameplayWorld.Buses(catalog, chosen, wardrobe);
         gc.bus = gc.buses[chosen];
         gc.busCamera = GameplayWorld.CameraRig(gc.bus);
         var (path, line, arrowMat) = GameplayWorld.RouteLine();

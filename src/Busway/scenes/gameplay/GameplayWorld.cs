@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Bus;
 using Busway.Content;
+using Busway.Garage;
 using Busway.Platform;
 using Busway.World;
 
@@ -28,14 +29,22 @@ internal static class GameplayWorld
     public static BusCatalog Catalog(ContentSet content) =>
         content.HasKind(BusContent.Kind) ? content.Table(BusContent.Kind)[0] : BusContent.Load(content.Root);
 
-    /// <summary>One object per bus index under a "Buses" root; only <paramref name="chosen"/> is left shown.</summary>
-    public static List<GameObject> Buses(BusCatalog catalog, int chosen)
+    /// <summary>
+    /// One object per bus index under a "Buses" root; only <paramref name="chosen"/> is left shown. With a
+    /// wardrobe each bus is built with its catalogue's decals and wears what the garage stored for it.
+    /// </summary>
+    public static List<GameObject> Buses(BusCatalog catalog, int chosen, BusWardrobe? wardrobe = null)
     {
         var root = new GameObject("Buses");
         var buses = new List<GameObject>(catalog.Count);
         for (var i = 0; i < catalog.Count; i++)
         {
-            var bus = BusBuilder.CreatePrefab(catalog[i], i).Instantiate(root.Transform);
+            var bus = BusBuilder.CreatePrefab(catalog[i], i, BusRole.Player, wardrobe?.DecalDesigns(i)).Instantiate(root.Transform);
+            var dress = bus.AddComponent<BusCustomizationHandler>();
+            dress.busIndex = i;
+            dress.wardrobe = wardrobe;
+            dress.Decal = bus.GetComponent<BusLayout>()?.decals;
+            dress.Apply();
             bus.SetActive(i == chosen);
             buses.Add(bus);
         }

@@ -46,12 +46,13 @@ public static class MainMenuScene
         ArgumentNullException.ThrowIfNull(content);
         GaragePorts.Reset();
         scene.Lighting = GarageShowroom.Lighting();
-        SoundHub(content);
+        var sounds = SoundHub(content);
 
         var controller = new GameObject("MainMenuController").AddComponent<MainMenuController>();
         var mm = controller.mm;
         var catalog = content.HasKind(BusContent.Kind) ? content.Table(BusContent.Kind)[0] : BusContent.Load(content.Root);
-        var garage = GarageShowroom.Build(null, catalog);
+        var wardrobe = BusWardrobe.Load(content, catalog, id => sounds is not null && sounds.TryGetClip(id, out var clip) ? clip : null);
+        var garage = GarageShowroom.Build(null, catalog, wardrobe: wardrobe);
         var avatars = AvatarPictures.Asset();
 
         var main = UiBuilder.Canvas("MainMenuCanvas", 0);
@@ -73,7 +74,7 @@ public static class MainMenuScene
         TopBar(main, controller, avatars);
         mm.MainMenuCanvas = main.GameObject;
 
-        var garageCanvas = MenuPopups.Garage(controller, garage.Selection);
+        var garageCanvas = MenuPopups.Garage(controller, garage.Selection, wardrobe);
         // dragging the view round the bus fades the garage's interface out of the way
         SelectionCam.Attach(garage.Orbit, garageCanvas.GameObject.AddComponent<CanvasGroup>());
         var popups = UiBuilder.Canvas("PopupCanvas", 20);
@@ -86,15 +87,18 @@ public static class MainMenuScene
     }
 
     /// <summary>The menu's sound hub; without a sound library the menu runs silent and says why.</summary>
-    private static void SoundHub(ContentSet content)
+    private static GameSounds? SoundHub(ContentSet content)
     {
         try
         {
-            SoundManagerBuilder.Build(GameSounds.Load(content.Root));
+            var sounds = GameSounds.Load(content.Root);
+            SoundManagerBuilder.Build(sounds);
+            return sounds;
         }
         catch (ContentError ex)
         {
             Log.Error($"main menu: no sounds: {ex.Message}");
+            return null;
         }
     }
 

@@ -14,7 +14,7 @@ internal static class MenuPopups
     /// <summary>The driver's name is kept short enough for every label that shows it.</summary>
     public const int NameLimit = 16;
 
-    public static Canvas Garage(MainMenuController c, ItemSelectionManager selection)
+    public static Canvas Garage(MainMenuController c, ItemSelectionManager selection, BusWardrobe? wardrobe = null)
     {
         var mm = c.mm;
         var canvas = UiBuilder.Canvas("GarageCanvas", 1);
@@ -22,9 +22,17 @@ internal static class MenuPopups
         MenuWidgets.BackButton(canvas, "GarageBackButton", c.BackFromGarage);
         MenuWidgets.CoinChip(canvas, "GarageCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 330f, 96f), mm.coinTexts);
         var widgets = BusSelectionPanel.Build(canvas, selection);
-        // the upgrade and customisation screens are not part of this garage yet: their buttons stay out of reach
+        // the upgrade screen is not part of this garage yet: its button stays out of reach
         widgets.Upgrade.GameObject.SetActive(false);
-        widgets.Customize.Interactable = false;
+        if (wardrobe is not null)
+        {
+            var dressing = CustomizationPanel.Build(canvas, selection, wardrobe, widgets.Root.GameObject);
+            widgets.Customize.OnClick.AddListener(dressing.Open);
+        }
+        else
+        {
+            widgets.Customize.Interactable = false; // no catalogue to dress the bus from
+        }
         // the bus's name plate and padlock sit below the top banner
         RectTransform.Of(widgets.NameText.Transform.Parent!.GameObject).AnchoredPosition = new System.Numerics.Vector2(0f, -120f);
         RectTransform.Of(widgets.LockIcon).AnchoredPosition = new System.Numerics.Vector2(0f, -262f);
