@@ -81,6 +81,9 @@ public sealed partial class Autopilot
     /// <summary>Half a lane with room to spare, metres: preferred while the bus is still drifting across.</summary>
     private const float RoomyLaneHalfWidth = 3f;
 
+    /// <summary>Greatest distance between two rays looking down a lane, metres (under a small car's width).</summary>
+    private const float LaneRaySpacing = 0.75f;
+
     /// <summary>How fast (metres a second) the driver drifts back to the route once the way is clear.</summary>
     private const float DodgeReturn = 1.5f;
 
@@ -103,7 +106,7 @@ public sealed partial class Autopilot
 
     /// <summary>
     /// Looks down the lane ahead, along the route and round its bends, for something solid such as a fence
-    /// half across the road (three rays a bus's width apart on each stretch). When the lane at the current
+    /// half across the road (rays across the lane's width on each stretch). When the lane at the current
     /// sideways offset is blocked, moves to the nearest offset whose lane is clear and stays on the road; when
     /// the route itself is clear again, drifts back to it. Moves the aim by the offset and returns true while
     /// the driver is off its route. Where no offset is clear the offset stays and the ordinary slowing and
@@ -174,9 +177,11 @@ public sealed partial class Autopilot
             var dir = piece / len;
             var right = new Vector3(dir.Z, 0f, -dir.X);
             var cast = MathF.Min(len, left) + 0.5f;
-            for (var r = -1; r <= 1; r++)
+            // rays across the lane no further apart than a narrow car is wide, so none slips between them
+            var rays = (int)MathF.Ceiling(2f * halfWidth / LaneRaySpacing);
+            for (var r = 0; r <= rays; r++)
             {
-                var origin = from + right * (offset + r * halfWidth) + Vector3.UnitY * 1.2f;
+                var origin = from + right * (offset - halfWidth + r * (2f * halfWidth / rays)) + Vector3.UnitY * 1.2f;
                 if (Physics.Raycast(origin, dir, out var hit, cast) && !IsIgnorable(hit.Collider) && !IsMovingTraffic(hit.Collider)) return false;
             }
             left -= len;

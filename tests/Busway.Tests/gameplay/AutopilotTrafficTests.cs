@@ -86,8 +86,8 @@ public class AutopilotTrafficTests
         var fwd = Vector3.Normalize(bus.Forward with { Y = 0f });
         var right = TrafficLane.Right(fwd);
         var p = bus.Position with { Y = 0f };
-        // a slow car in the bus's lane 25 m ahead, going the same way
-        var lane = TrafficLane.Build([p - fwd * 20f - right * 2.5f + right * 2.5f, p + fwd * 400f], loop: false, 2.5f);
+        // a slow car in the bus's lane 25 m ahead, going the same way (the lane is built 2.5 m right of the line given)
+        var lane = TrafficLane.Build([p - fwd * 20f - right * 2.5f, p + fwd * 400f - right * 2.5f], loop: false, 2.5f);
         var go = TrafficCars.Build(CarKind.Van, 3, waitsForBus: false, director.Transform, "slow van");
         var car = go.GetComponent<TrafficCar>()!;
         car.MaxSpeed = 4f;
