@@ -278,6 +278,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             mm.failedRewardedAD!.SetActive(false);
             return;
         }
+        if (CarUpgradeUIController.Live is { } upgrades && upgrades.CloseTop()) return;
         if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
         if (Shown(mm.profileScreen))
         {

@@ -94,6 +94,15 @@ internal sealed class GarageFixture
 
     public bool WithSound;
 
+    /// <summary>When set before opening, the garage carries the real stat upgrades (manager, panel, hint) instead of <see cref="Upgrades"/>.</summary>
+    public bool WithUpgradePanel;
+
+    /// <summary>The buses of the showroom (the four fixture buses unless set before opening).</summary>
+    public BusCatalog Buses = Catalog;
+
+    public CarUpgradeManager? UpgradeManager;
+    public readonly List<Text> CoinTexts = new();
+
     public GarageFixture()
     {
         GameplayPorts.Reset();
@@ -102,6 +111,8 @@ internal sealed class GarageFixture
         GaragePorts.Menu = Menu;
         GaragePorts.Upgrades = Upgrades;
         ItemSelectionManager.Instance = null;
+        CarUpgradeManager.instance = null;
+        CarUpgradeUIController.instance = null;
         SoundManager.instance = null;
         GameConstants.coinUpdate = null;
         Log.Clear();
@@ -129,7 +140,7 @@ internal sealed class GarageFixture
     public void Reopen()
     {
         GaragePorts.Menu = Menu;
-        GaragePorts.Upgrades = Upgrades;
+        if (!WithUpgradePanel) GaragePorts.Upgrades = Upgrades;
         Host.Load(1);
         Host.Step();
     }
@@ -150,8 +161,9 @@ internal sealed class GarageFixture
     {
         if (WithSound) Hub = SoundManagerBuilder.Build(GameSounds.Load(ContentPaths.Find()));
         var canvas = UiBuilder.Canvas("Garage UI", 1);
-        Showroom = GarageShowroom.Build(null, Catalog, BodyTextures);
+        Showroom = GarageShowroom.Build(null, Buses, BodyTextures);
         Widgets = BusSelectionPanel.Build(canvas, Showroom.Selection);
+        if (WithUpgradePanel) UpgradeManager = Busway.Scenes.UpgradePanelBuilder.Build(canvas, Widgets, Showroom.Selection, CoinTexts);
         var notices = UiBuilder.Canvas("Notices", 5);
         var failed = UiBuilder.Popup(notices, "failedRewardedAD", "NO VIDEO", 800f, 400f);
         failed.Root.SetActive(false);

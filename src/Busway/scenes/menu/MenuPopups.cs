@@ -22,8 +22,8 @@ internal static class MenuPopups
         MenuWidgets.BackButton(canvas, "GarageBackButton", c.BackFromGarage);
         MenuWidgets.CoinChip(canvas, "GarageCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 330f, 96f), mm.coinTexts);
         var widgets = BusSelectionPanel.Build(canvas, selection);
-        // the upgrade and customisation screens are not part of this garage yet: their buttons stay out of reach
-        widgets.Upgrade.GameObject.SetActive(false);
+        UpgradePanelBuilder.Build(canvas, widgets, selection, mm.coinTexts);
+        // the customisation screens are not part of this garage yet: their button stays out of reach
         widgets.Customize.Interactable = false;
         // the bus's name plate and padlock sit below the top banner
         RectTransform.Of(widgets.NameText.Transform.Parent!.GameObject).AnchoredPosition = new System.Numerics.Vector2(0f, -120f);
