@@ -66,7 +66,7 @@ public sealed class KeyboardShortcuts : Behaviour
     private static readonly string[] Confirm =
     [
         ObjectiveOkButton, "NextButton", "ContinueButton", "OpenGiftButton", "LicenseCard1Button", "LicenseCard2Button",
-        "LicenseCard3Button", "LicenseRewardButton", "PlayUnlockedModeButton", "RenewLicenseButton", "FailedAdOkButton",
+        "LicenseCard3Button", "LicenseRewardButton", "UpgradeStoreOkButton", "PlayUnlockedModeButton", "RenewLicenseButton", "FailedAdOkButton",
         "RefreshmentDriveButton", "PayTollButton", "PayChallanButton", "StationPayButton", "RefuelButton", "PayRepairButton",
         OpenDoorsButton, "SkipButton",
     ];
@@ -74,7 +74,7 @@ public sealed class KeyboardShortcuts : Behaviour
     // the ways out of a pop-up, then the pause panel's resume
     private static readonly string[] Back =
     [
-        "RewardedAdCancelButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
+        "RewardedAdCancelButton", "UpgradeStoreOkButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
         "StationCloseButton", ResumeButton, PauseButton,
     ];
 

@@ -22,10 +22,10 @@ internal sealed class GameplaySceneFixture
     public readonly GameplayController Gc;
     public readonly Scene Scene;
 
-    public GameplaySceneFixture(int mode, int level = 0, int bus = 0)
+    public GameplaySceneFixture(int mode, int level = 0, int bus = 0, IPreferenceStore? store = null)
     {
         var content = Content;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(store: store);
         GameplayPorts.Reset();
         GameplayController.instance = null;
         LevelController.instance = null;
