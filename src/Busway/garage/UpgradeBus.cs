@@ -74,6 +74,12 @@ public sealed class UpgradeBus : Behaviour
     public Button? watchVideo3xBtn;
     public GameObject? arrow, coinsImg;
 
+    /// <summary>The label of the way on: "NO THANKS" until an offer was taken, then "NEXT".</summary>
+    public Text? nextLabel;
+
+    public const string DeclineText = "NO THANKS";
+    public const string NextText = "NEXT";
+
     /// <summary>The pop-up shown when the coins do not suffice, and its message.</summary>
     public GameObject? store;
     public Text? storeText;
@@ -118,6 +124,7 @@ public sealed class UpgradeBus : Behaviour
         if (earnedCoins is not null) earnedCoins.text = Num(gc?.totalCashEarned ?? 0);
         RefreshCoins();
         currentBus = GameData.GetCurrentBus();
+        SetText(nextLabel, DeclineText);
         checkLockedItems();
     }
 
@@ -316,6 +323,7 @@ public sealed class UpgradeBus : Behaviour
         Show(box.tryNow?.GameObject, false);
         Show(box.buy?.GameObject, false);
         setEquippedActive(CT == CustomizationType.Horn ? 1 : 0);
+        SetText(nextLabel, NextText);
         RefreshCoins();
     }
 
@@ -339,6 +347,7 @@ public sealed class UpgradeBus : Behaviour
         SetText(earnedCoins, Num(3 * e));
         Show(watchVideo3xBtn?.GameObject, false);
         Show(arrow, false);
+        SetText(nextLabel, NextText);
         if (earnedCoins is not null) earnedCoins.RectTransform.AnchoredPosition = Vector2.Zero;
         if (coinsImg is not null) RectTransform.Of(coinsImg).AnchoredPosition = new Vector2(-250f, 0f);
     }

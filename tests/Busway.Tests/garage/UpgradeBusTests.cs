@@ -74,6 +74,7 @@ public sealed class UpgradeBusTests
         Assert.Equal(1, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));
         Assert.Equal(1, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busHornSelected), 0));
         Assert.True(r.Shown(r.Panel.upgradePanels[1].EquippedImg));
+        Assert.Equal(UpgradeBus.NextText, r.Panel.nextLabel!.text);
         Assert.False(r.Ui.Click("UpgradeHornBuyButton"));
         Assert.Equal("3500", r.Panel.totalCoins[0].text);
 

@@ -67,8 +67,9 @@ internal static class UpgradeBusPanel
 
         UiBuilder.Button(panel, "Upgrade200CoinsButton", "+200 COINS", UiPlace.At(UiAnchor.BottomLeft, 40f, 36f, 420f, 104f), bus.WatchVideoToGet200Coins,
             UiStyle.PositiveColor, GameplayIcons.Video, 40f);
-        UiBuilder.Button(panel, "UpgradeNoThanksButton", "NO THANKS", UiPlace.At(UiAnchor.BottomRight, -40f, 36f, 420f, 104f), null,
+        var next = UiBuilder.Button(panel, "UpgradeNoThanksButton", UpgradeBus.DeclineText, UiPlace.At(UiAnchor.BottomRight, -40f, 36f, 420f, 104f), null,
             UiStyle.NeutralColor, GameplayIcons.Play, 40f);
+        bus.nextLabel = next.Transform.FindDeep("Text")?.GetComponent<Text>();
 
         var store = UiBuilder.Popup(c, "UpgradeStore", "NOT ENOUGH COINS", 1000f, 520f);
         var storeText = UiBuilder.Label(store.Panel, "UpgradeStoreText", "", UiPlace.Center(0f, 20f, 880f, 220f), UiStyle.BodySize, UiStyle.TextColor);
@@ -91,7 +92,7 @@ internal static class UpgradeBusPanel
         box.OutlineColor = new Color(1f, 1f, 1f, 0.12f);
         var titleImg = UiBuilder.Image(box, "Upgrade" + kind + "TitleIcon", null, UiPlace.At(UiAnchor.TopLeft, 26f, -22f, 52f, 52f), Gold);
         UiBuilder.Label(box, "Upgrade" + kind + "Title", title, UiPlace.At(UiAnchor.TopLeft, 90f, -22f, 400f, 52f), 34f, Gold, TextAlignment.MiddleLeft, bold: true);
-        var face = UiBuilder.Panel(box, "Upgrade" + kind + "Picture", UiPlace.At(UiAnchor.Left, 30f, 16f, 210f, 210f), new Color(0.18f, 0.22f, 0.3f), 24f);
+        var face = UiBuilder.Panel(box, "Upgrade" + kind + "Picture", UiPlace.At(UiAnchor.Left, 30f, 28f, 200f, 200f), new Color(0.18f, 0.22f, 0.3f), 24f);
         Button? iconBtn = null;
         if (play is not null)
         {
