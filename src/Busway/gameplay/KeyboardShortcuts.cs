@@ -66,7 +66,7 @@ public sealed class KeyboardShortcuts : Behaviour
     private static readonly string[] Confirm =
     [
         ObjectiveOkButton, "NextButton", "ContinueButton", "OpenGiftButton", "LicenseCard1Button", "LicenseCard2Button",
-        "LicenseCard3Button", "LicenseRewardButton", "PlayUnlockedModeButton", "RenewLicenseButton", "FailedAdOkButton",
+        "LicenseCard3Button", "LicenseRewardButton", "UpgradeStoreOkButton", "PlayUnlockedModeButton", "RenewLicenseButton", "FailedAdOkButton",
         "RefreshmentDriveButton", "PayTollButton", "PayChallanButton", "StationPayButton", "RefuelButton", "PayRepairButton",
         OpenDoorsButton, "SkipButton",
     ];
@@ -75,7 +75,7 @@ public sealed class KeyboardShortcuts : Behaviour
     private static readonly string[] Back =
     [
         "ShopLessCoinsOkButton", "ShopCloseButton",
-        "RewardedAdCancelButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
+        "RewardedAdCancelButton", "UpgradeStoreOkButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
         "StationCloseButton", ResumeButton, PauseButton,
     ];
 

@@ -278,6 +278,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             mm.failedRewardedAD!.SetActive(false);
             return;
         }
+        if (CarUpgradeUIController.Live is { } upgrades && upgrades.CloseTop()) return;
         if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
         // the customisation screen of this menu only (one left open elsewhere is not ours to close)
         if (CustomizationScreen.Current is { } dressing && IsAlive(dressing) && dressing.GameObject.Scene == GameObject.Scene && dressing.Back()) return;

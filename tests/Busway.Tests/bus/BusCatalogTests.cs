@@ -51,6 +51,8 @@ public sealed class BusCatalogTests : IDisposable
     [InlineData("price: 0", "price: -5", "price", "outside")]
     [InlineData("destination: TEST", "destination: \"ZÜRICH\"", "destination", "cannot show")]
     [InlineData("value: 80,", "value: 150,", "speed.value", "outside")]
+    [InlineData("min: 0, max: 110", "min: 110, max: 110", "speed.max", "must be above min")]   // an empty range: the stat bar would divide by zero
+    [InlineData("min: 0, max: 16", "min: 20, max: 16", "handling.max", "must be above min")]
     public void A_broken_bus_entry_names_the_file_line_and_problem(string find, string replace, string where, string problem)
     {
         var text = Entry("school", "").Replace(find, replace);

@@ -100,6 +100,15 @@ internal sealed class GarageFixture
     /// <summary>Builds more on the garage's canvas after the bus selection (the customisation screen).</summary>
     public Action<Canvas>? BuildMore;
 
+    /// <summary>When set before opening, the garage carries the real stat upgrades (manager, panel, hint) instead of <see cref="Upgrades"/>.</summary>
+    public bool WithUpgradePanel;
+
+    /// <summary>The buses of the showroom (the four fixture buses unless set before opening).</summary>
+    public BusCatalog Buses = Catalog;
+
+    public CarUpgradeManager? UpgradeManager;
+    public readonly List<Text> CoinTexts = new();
+
     public GarageFixture(IPreferenceStore? store = null)
     {
         Host = new HeadlessHost(store: store);
@@ -109,6 +118,8 @@ internal sealed class GarageFixture
         GaragePorts.Menu = Menu;
         GaragePorts.Upgrades = Upgrades;
         ItemSelectionManager.Instance = null;
+        CarUpgradeManager.instance = null;
+        CarUpgradeUIController.instance = null;
         SoundManager.instance = null;
         GameConstants.coinUpdate = null;
         Log.Clear();
@@ -136,7 +147,7 @@ internal sealed class GarageFixture
     public void Reopen()
     {
         GaragePorts.Menu = Menu;
-        GaragePorts.Upgrades = Upgrades;
+        if (!WithUpgradePanel) GaragePorts.Upgrades = Upgrades;
         Host.Load(1);
         Host.Step();
     }
@@ -157,9 +168,10 @@ internal sealed class GarageFixture
     {
         if (WithSound) Hub = SoundManagerBuilder.Build(GameSounds.Load(ContentPaths.Find()));
         var canvas = UiBuilder.Canvas("Garage UI", 1);
-        Showroom = GarageShowroom.Build(null, Catalog, BodyTextures, Wardrobe);
+        Showroom = GarageShowroom.Build(null, Buses, BodyTextures, Wardrobe);
         Widgets = BusSelectionPanel.Build(canvas, Showroom.Selection);
         BuildMore?.Invoke(canvas);
+        if (WithUpgradePanel) UpgradeManager = Busway.Scenes.UpgradePanelBuilder.Build(canvas, Widgets, Showroom.Selection, CoinTexts);
         var notices = UiBuilder.Canvas("Notices", 5);
         var failed = UiBuilder.Popup(notices, "failedRewardedAD", "NO VIDEO", 800f, 400f);
         failed.Root.SetActive(false);

@@ -71,6 +71,31 @@ public sealed class GarageInMenuTests
     }
 
     [Fact]
+    public void The_upgrade_panel_works_from_the_keyboard_and_escape_closes_it_before_leaving_the_garage()
+    {
+        var f = new MenuFixture(() => GameConstants.TotalCoins = 50_000);
+        var input = f.Host.Engine.Input;
+        f.Click("GarageButton");
+        Assert.True(f.Ui.Click("UpgradeButton"), f.Ui.LastClickRefusal);
+        var panel = Busway.Garage.CarUpgradeUIController.instance!.UpgradePanel!;
+        Assert.True(f.Shown(panel));
+        var balance = GameConstants.TotalCoins;
+
+        // Tab picks the first stat's price button, Enter buys its step
+        input.TapKey(Key.Tab);
+        f.Host.Step();
+        input.TapKey(Key.Enter);
+        f.Host.Step();
+        Assert.True(GameConstants.TotalCoins < balance);
+        Assert.Equal(1, Busway.State.CarData.GetTier(Busway.State.CarData.Acceleration, 0));
+
+        input.TapKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(f.Shown(panel));
+        Assert.True(f.Shown(f.Mm.busSelection));
+    }
+
+    [Fact]
     public void The_main_screens_dim_is_full_behind_the_buttons_and_fades_out_to_nothing()
     {
         var fade = MenuScreens.ShadeFade;

@@ -233,7 +233,7 @@ public class MainMenuFlowTests
         f.Watch(offer == "100" ? f.Menu.WatchVideoToGet100Coins : f.Menu.WatchAddCoins);
 
         Assert.Equal(before + gift, GameConstants.TotalCoins);
-        Assert.Equal(2, f.Mm.coinTexts.Count);
+        Assert.Equal(3, f.Mm.coinTexts.Count);   // the menu's chip, the garage's chip and the upgrade panel's balance
         Assert.All(f.Mm.coinTexts, t => Assert.Equal((before + gift).ToString(System.Globalization.CultureInfo.InvariantCulture), t.text));
         Assert.False(f.Shown(f.Mm.failedRewardedAD));
     }

@@ -123,8 +123,8 @@ public sealed class BannerClearanceTests
         var rig = new Rig(onNetworkA, mode, level, 1280, 720, before);
         open(rig);
         rig.Settle();
-        // the drive asks for no banner: one left over from the menu goes when it starts
-        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear, bannerExpected: panel != "driving after the menu's banners");
+        // the drive asks for no banner: one left over from the menu goes when it starts; the upgrade panel puts both banners away
+        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear, bannerExpected: panel is not ("driving after the menu's banners" or "upgrade"));
         Assert.Null(rig.Facade.Network(!onNetworkA).BannerObject(AdFormat.BigBanner));   // the banners came from the serving network
     }
 
@@ -141,7 +141,7 @@ public sealed class BannerClearanceTests
         var rig = new Rig(false, 4, 0, width, height);
         open(rig);
         rig.Settle();
-        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear);
+        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear, bannerExpected: panel != "upgrade");
     }
 
     // the menu's top banner as the menu asks for it, and the full-width one a banner asked for before start-up becomes

@@ -97,6 +97,8 @@ public static class GameplayIcons
     /// <summary>An arrow pointing up (the destination pointer; turned on screen towards the target).</summary>
     public static Texture2D ArrowUp => Get("up", p => p.Polygon(0.5f, 0.94f, 0.12f, 0.42f, 0.36f, 0.42f, 0.36f, 0.08f, 0.64f, 0.08f, 0.64f, 0.42f, 0.88f, 0.42f));
 
+    public static Texture2D ArrowDown => Get("down", p => p.Polygon(0.5f, 0.06f, 0.88f, 0.58f, 0.64f, 0.58f, 0.64f, 0.92f, 0.36f, 0.92f, 0.36f, 0.58f, 0.12f, 0.58f));
+
     public static Texture2D Pedal => Get("pedal", p => p
         .Box(0.2f, 0.06f, 0.8f, 0.94f, 0.12f)
         .Box(0.3f, 0.72f, 0.7f, 0.78f, 0.03f, cut: true)

@@ -153,19 +153,7 @@ internal static class GameplayPanels
         PaintShopPanel.Build(c, RectTransform.Of(popup.Panel.GameObject), gc.bus);
     }
 
-    private static void Upgrade(Canvas c)
-    {
-        var (popup, _) = Card(c, "UpgradeBusPanel", "UPGRADE YOUR BUS",
-            "New horns and decals for the bus you drove are offered here after each level.", 1200f, 700f, GameplayIcons.Wrench, Purple, "UpgradeBusText");
-        var header = UiBuilder.Panel(popup.Panel, "UpgradeHeader", UiPlace.At(UiAnchor.Bottom, 0f, 170f, 520f, 100f), Dark, 50f);
-        header.RaycastTarget = false;
-        UiBuilder.Image(header, "UpgradeEarnedIcon", GameplayIcons.Coin, UiPlace.At(UiAnchor.Left, 20f, 0f, 64f, 64f), Gold);
-        UiBuilder.Label(header, "UpgradeEarnedCoins", "0", UiPlace.At(UiAnchor.Right, -30f, 0f, 380f, 90f), 52f, Gold, bold: true);
-        ButtonRow(popup.Panel, 1200f,
-            ("UpgradeWatchVideoButton", "3X COINS", UiStyle.PositiveColor, GameplayIcons.Video),
-            ("UpgradeNoThanksButton", "NO THANKS", UiStyle.NeutralColor, GameplayIcons.Play));
-        popup.Root.SetActive(false);
-    }
+    private static void Upgrade(Canvas c) => UpgradeBusPanel.Build(c);
 
     private static void Unlock(Canvas c)
     {

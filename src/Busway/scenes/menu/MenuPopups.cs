@@ -22,8 +22,7 @@ internal static class MenuPopups
         MenuWidgets.BackButton(canvas, "GarageBackButton", c.BackFromGarage);
         MenuWidgets.CoinChip(canvas, "GarageCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 330f, 96f), mm.coinTexts);
         var widgets = BusSelectionPanel.Build(canvas, selection);
-        // the upgrade screen is not part of this garage yet: its button stays out of reach
-        widgets.Upgrade.GameObject.SetActive(false);
+        UpgradePanelBuilder.Build(canvas, widgets, selection, mm.coinTexts);
         if (wardrobe is not null)
         {
             var dressing = CustomizationPanel.Build(canvas, selection, wardrobe, widgets.Root.GameObject);

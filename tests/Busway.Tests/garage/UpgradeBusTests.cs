@@ -1,0 +1,169 @@
+using Busway.Garage;
+using Busway.Gameplay;
+using Busway.Platform;
+using Busway.State;
+using Busway.Tests.Gameplay;
+using Busway.Tests.Scenes;
+
+namespace Busway.Tests.Garage;
+
+/// <summary>The upgrade panel after a level: what it offers, buying, videos, and moving on.</summary>
+public sealed class UpgradeBusTests
+{
+    private sealed class Rig
+    {
+        public readonly GameplaySceneFixture F;
+        public readonly RecordingPorts Ads = new();
+
+        public Rig(int balance, int earned = 300, bool doubled = false, Action? seed = null)
+        {
+            F = new GameplaySceneFixture(4, 0);
+            F.RunToObjective();
+            GameplayPorts.Ads = Ads;
+            GameConstants.TotalCoins = balance;
+            seed?.Invoke();
+            F.Gc.totalCashEarned = earned;
+            GameConstants.isdoubleCoinsVideoWatched = doubled;
+            Show();
+        }
+
+        public UpgradeBus Panel => UpgradeBus.Instance!;
+        public UiSystem Ui => F.Ui;
+
+        public void Show()
+        {
+            F.Gc.UpgradeBusPanelActive();
+            F.Host.Step();
+        }
+
+        public void Hide()
+        {
+            F.Gc.upgradeBus!.SetActive(false);
+            F.Host.Step();
+        }
+
+        public bool Shown(GameObject? go) => go is not null && Ui.IsVisible(go);
+    }
+
+    private static void OwnAll(string kind)
+    {
+        for (var k = 0; k < UpgradeBus.ItemsConsidered; k++) Prefs.SetInt(GameConstants.ItemKey(0, kind, k), 1);
+    }
+
+    [Fact]
+    public void A_fresh_bus_is_offered_its_first_horn_for_sale_never_its_own_and_one_click_buys_once_however_often_the_panel_was_shown()
+    {
+        var r = new Rig(5000);
+        Assert.Equal(4, r.Panel.HornCount());
+        Assert.Equal(1, r.Panel.CurrentHorn);                       // horn 0 is the bus's own
+        Assert.True(r.Shown(r.Panel.upgradePanels[1].upgradeBox));
+        Assert.False(r.Shown(r.Panel.upgradePanels[0].upgradeBox)); // no decal has a picture yet: no decal offer
+        Assert.Equal("1500", r.Panel.upgradePanels[1].priceText!.text);
+
+        r.Hide();
+        r.Show();
+        r.Hide();
+        r.Show();
+        Assert.Equal(1, r.Panel.upgradePanels[1].buy!.OnClick.ListenerCount);
+        Assert.Equal(1, r.Panel.upgradePanels[1].tryNow!.OnClick.ListenerCount);
+        var mark = CoinLedger.Mark;
+        Assert.True(r.Ui.Click("UpgradeHornBuyButton"));
+
+        Assert.Equal([-1500], CoinLedger.Since(mark).Select(c => c.Amount));
+        Assert.Equal(3500, GameConstants.TotalCoins);
+        Assert.Equal(1, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));
+        Assert.Equal(1, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busHornSelected), 0));
+        Assert.True(r.Shown(r.Panel.upgradePanels[1].EquippedImg));
+        Assert.Equal(UpgradeBus.NextText, r.Panel.nextLabel!.text);
+        Assert.False(r.Ui.Click("UpgradeHornBuyButton"));
+        Assert.Equal("3500", r.Panel.totalCoins[0].text);
+
+        // the next showing offers the next horn
+        r.Hide();
+        r.Show();
+        Assert.Equal(2, r.Panel.CurrentHorn);
+    }
+
+    [Fact]
+    public void Without_the_coins_the_store_pop_up_shows_and_nothing_is_owned()
+    {
+        var r = new Rig(100);
+        Assert.True(r.Ui.Click("UpgradeHornBuyButton"), r.Ui.LastClickRefusal);
+        Assert.True(r.Shown(r.Panel.store));
+        Assert.Equal(100, GameConstants.TotalCoins);
+        Assert.Equal(0, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));
+        Assert.True(r.Ui.Click("UpgradeStoreOkButton"));
+        Assert.True(r.Shown(r.Panel.upgradePanels[1].buy!.GameObject));   // the offer stays open
+    }
+
+    [Theory]
+    [InlineData("UpgradeHornTryButton")]
+    [InlineData("UpgradeWatchVideoButton")]
+    [InlineData("Upgrade200CoinsButton")]
+    public void A_failed_or_closed_video_grants_nothing(string button)
+    {
+        var r = new Rig(1000);
+        r.Ads.VideoSucceeds = false;
+        Assert.True(r.Ui.Click(button));
+        Assert.Equal(1000, GameConstants.TotalCoins);
+        Assert.False(Prefs.HasKey(GameConstants.BusKey(0, GameConstants.busHornSelected)));
+        Assert.False(GameConstants.isUpgradeVideoWatched);
+        Assert.True(r.Shown(r.F.Gc.failedRewardedAD));
+        Assert.True(r.Shown(r.Panel.upgradePanels[1].buy!.GameObject));
+    }
+
+    [Fact]
+    public void Watched_videos_wear_the_horn_without_owning_it_triple_the_earnings_once_and_give_200_coins()
+    {
+        var r = new Rig(1000, earned: 300);
+        Assert.True(r.Ui.Click("UpgradeHornTryButton"));
+        Assert.Equal(1, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busHornSelected), 0));
+        Assert.Equal(0, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));   // still for sale in the garage
+        Assert.True(r.Shown(r.Panel.upgradePanels[1].EquippedImg));
+
+        Assert.True(r.Ui.Click("UpgradeWatchVideoButton"));
+        Assert.Equal(1600, GameConstants.TotalCoins);
+        Assert.Equal("900", r.Panel.earnedCoins!.text);
+        Assert.False(r.Ui.Click("UpgradeWatchVideoButton"));
+        r.Panel.videoWatchedfor3XCoins();                            // a late second completion pays nothing
+        Assert.Equal(1600, GameConstants.TotalCoins);
+
+        Assert.True(r.Ui.Click("Upgrade200CoinsButton"));
+        Assert.Equal(1800, GameConstants.TotalCoins);
+        Assert.True(GameConstants.isUpgradeVideoWatched);
+    }
+
+    [Theory]
+    [InlineData(true, true)]     // nothing to offer and the report was doubled: straight on to Next
+    [InlineData(false, false)]   // the triple offer is still there: the panel waits for the player
+    public void With_everything_owned_the_panel_moves_on_only_when_nothing_is_left_to_offer(bool doubled, bool movesOn)
+    {
+        var r = new Rig(1000, doubled: doubled, seed: () =>
+        {
+            OwnAll(GameConstants.busHornLocked);
+            OwnAll(GameConstants.busDecalLocked);
+        });
+        r.F.Host.Step();
+        Assert.Equal(-1, r.Panel.CurrentHorn);
+        Assert.Equal(-1, r.Panel.CurrentDecal);
+        Assert.Equal(!movesOn, r.F.Gc.upgradeBus!.ActiveSelf);
+        Assert.Equal(movesOn ? 1 : 0, Prefs.GetInt(GameConstants.currentLevel, 0));
+        if (!movesOn) Assert.True(r.Shown(r.Panel.header));
+    }
+
+    [Fact]
+    public void A_speed_step_bought_in_the_garage_is_the_top_speed_of_the_level_s_bus()
+    {
+        var g = new GarageFixture { WithUpgradePanel = true }.Seed(() => GameConstants.TotalCoins = 5000);
+        g.Open();
+        var before = CarData.GetSpeed(0);
+        Assert.True(g.UpgradeManager!.Buy(CarData.Speed));
+        var bought = CarData.GetSpeed(0);
+        Assert.True(bought > before);
+
+        var f = new GameplaySceneFixture(4, 0, 0, g.Host.Store);
+        f.RunToObjective();
+        Assert.Equal(bought, f.Gc.BusVehicle!.MaxSpeed);
+        Assert.Equal(1, CarData.GetTier(CarData.Speed, 0));
+    }
+}
