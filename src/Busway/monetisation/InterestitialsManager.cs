@@ -118,7 +118,7 @@ public sealed class InterestitialsManager : Behaviour
                 facade.logParameterizedEvent("SDK_InterestitialClicked", "PlaceHolder", placement);
                 break;
             case AdEventKind.RevenuePaid when ours:
-                facade.lastAdShownTime = GameClock.UtcNow;
+                facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
                 facade.logParameterizedEvent("SDK_InterestitialShown", "PlaceHolder", placement);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Inter_Imp");
@@ -138,7 +138,7 @@ public sealed class InterestitialsManager : Behaviour
     private void Closed(Trevalux facade, bool onA, bool shown)
     {
         _showingOn = null;
-        if (shown) facade.lastAdShownTime = GameClock.UtcNow;
+        if (shown) facade.MarkAdShown();
         facade.AdShowingAtTheMoment = false;
         loadInterestitials();
         if (onA) interAdClosed = true; // the callback runs on the next frame

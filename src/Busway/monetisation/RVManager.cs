@@ -144,14 +144,14 @@ public sealed class RVManager : Behaviour
                 facade.logParameterizedEvent("SDK_RewardedVideoClicked", "PlaceHolder", placement);
                 break;
             case AdEventKind.RevenuePaid when ours:
-                facade.lastAdShownTime = GameClock.UtcNow;
+                facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_RV_Imp");
                 facade.log(onA ? "Admob Ad Paid." : "OnAdRevenuePaidEvent done");
                 break;
             case AdEventKind.Hidden when ours:
                 facade.log("HandleRewardedVideoAdClosed event received");
-                facade.lastAdShownTime = GameClock.UtcNow;
+                facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = false;
                 loadRewardedVideoAds();
                 if (onA) rewardedVideoAdClosed = true; // decided on the next frame

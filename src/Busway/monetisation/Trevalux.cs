@@ -96,8 +96,11 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     public bool adaptiveBanner;
     public string currentActiveSceneName = "";
 
-    /// <summary>When the last full-screen advert reported revenue or closed (universal time, from the game clock).</summary>
-    public DateTime lastAdShownTime = GameClock.UtcNow;
+    /// <summary>
+    /// When the last full-screen advert reported revenue or closed, in seconds on the engine's real-time clock.
+    /// Not the calendar clock: setting the computer's clock back would otherwise hold adverts back for as long.
+    /// </summary>
+    public double lastAdShownTime = RealNow;
 
     public bool AdShowingAtTheMoment;
     public bool AdsSDKInitialized;
@@ -207,7 +210,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         DoubleBannerAds = false;
         EnableOpenAds = true;
         EnableQualityControl = false;
-        lastAdShownTime = GameClock.UtcNow;
+        lastAdShownTime = RealNow;
         adTimerInter = 0;
         isBannerAdmob = false;
         isBannerAdaptive = true;

@@ -115,6 +115,6 @@ public class FreshInstallPlaythroughTests
     {
         if (Trevalux.Instance is not { } f) return;
         f.adTimerInter = 1_000_000;
-        f.lastAdShownTime = GameClock.UtcNow;
+        f.MarkAdShown();
     }
 }

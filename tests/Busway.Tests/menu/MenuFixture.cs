@@ -78,7 +78,7 @@ internal sealed class MenuFixture
     {
         if (Trevalux.Instance is not { } f) return;
         f.adTimerInter = 1_000_000;
-        f.lastAdShownTime = GameClock.UtcNow;
+        f.MarkAdShown();
     }
 
     public void Click(string button) => Assert.True(Ui.Click(button), Ui.LastClickRefusal);

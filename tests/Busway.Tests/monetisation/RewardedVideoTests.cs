@@ -4,7 +4,7 @@ namespace Busway.Tests.Monetisation;
 
 public class RewardedVideoTests
 {
-    private static FacadeRig Rig(bool onNetworkA) => new(scene: f => f.areRewardedAdmob = onNetworkA);
+    private static FacadeRig Rig(bool onNetworkA) => new(remote: onNetworkA ? "SDKareRewardedAdmob: true" : null);
 
     [Theory]
     [InlineData(false)]
@@ -188,7 +188,7 @@ public class RewardedVideoTests
     [Fact]
     public void A_rewarded_interstitial_pays_on_the_frame_after_it_closes_and_fails_on_the_next_frame_when_missing()
     {
-        var rig = new FacadeRig(scene: f => { f.isRVInterAdmob = true; f.areRewardedAdmob = true; });
+        var rig = new FacadeRig(remote: "isRVInterAdmob: true\nSDKareRewardedAdmob: true");
         rig.Facade.enabelRVInterAds();
         var missing = rig.NewProbe();
         rig.Facade.showRVInter("AdDialogueRV", null, missing.Action);
