@@ -77,7 +77,7 @@ public sealed class InterestitialsManager : Behaviour
         facade.logParameterizedEvent("SDK_InterShowRequested", "PlaceHolder", facade.currentInterPlaceholderName);
         var network = facade.ServingNetwork(AdFormat.Interstitial);
         var unit = facade.UnitId(network, AdFormat.Interstitial);
-        if (network.IsReady(AdFormat.Interstitial, unit) && !network.IsShowingFullScreen)
+        if (network.IsReady(AdFormat.Interstitial, unit) && !facade.AnyFullScreenAdShowing)
         {
             facade.pauseOpenAdsTemporarily();
             if (InterestitialAdClosedEvent is not null) InterAdClosedCallBack = InterestitialAdClosedEvent;
@@ -120,6 +120,7 @@ public sealed class InterestitialsManager : Behaviour
             case AdEventKind.RevenuePaid when ours:
                 facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
+                if (!onA) facade.LogAdImpression(n, placement);
                 facade.logParameterizedEvent("SDK_InterestitialShown", "PlaceHolder", placement);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Inter_Imp");
                 break;

@@ -129,6 +129,7 @@ public sealed class MaxBanners : Behaviour
             case AdEventKind.RevenuePaid:
                 if (FirebaseManager.Instance.isFirebaseOkToUse())
                 {
+                    facade.LogAdImpression(n, placement);
                     facade.log(big ? "OnAdRevenuePaidEventBigBanner done" : "OnAdRevenuePaidEventBanner done");
                     facade.logParameterizedEvent(big ? "SDK_BigBannerShown" : "SDK_SimpleBannerShown", "PlaceHolder", placement);
                 }

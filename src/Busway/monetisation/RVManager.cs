@@ -89,7 +89,7 @@ public sealed class RVManager : Behaviour
         facade.logParameterizedEvent("SDK_RewardedVideoShowRequested", "PlaceHolder", facade.currentRVPlaceHolderName);
         var network = facade.ServingNetwork(AdFormat.RewardedVideo);
         var unit = facade.UnitId(network, AdFormat.RewardedVideo);
-        if (network.IsReady(AdFormat.RewardedVideo, unit) && !network.IsShowingFullScreen)
+        if (network.IsReady(AdFormat.RewardedVideo, unit) && !facade.AnyFullScreenAdShowing)
         {
             facade.pauseOpenAdsTemporarily();
             rewardedVideoAdCallbackAction = rewardedAdCompleted;
@@ -146,6 +146,7 @@ public sealed class RVManager : Behaviour
             case AdEventKind.RevenuePaid when ours:
                 facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
+                if (!onA) facade.LogAdImpression(n, placement);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_RV_Imp");
                 facade.log(onA ? "Admob Ad Paid." : "OnAdRevenuePaidEvent done");
                 break;

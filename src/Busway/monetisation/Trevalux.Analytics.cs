@@ -47,6 +47,26 @@ public sealed partial class Trevalux
 
     public void logLevelFailed(string mode, string levelNo) => FirebaseManager.Instance.LogLevelFailed(mode, levelNo);
 
+    /// <summary>
+    /// "ad_impression" for a paid advert of network B: sent whenever analytics is ready, whatever the custom-event
+    /// switch says (it is revenue reporting, not a custom event).
+    /// </summary>
+    /// <remarks>
+    /// "ad_unit_name" carries the placement the advert was shown for, not the unit identifier: identifiers are
+    /// settings that neither the log nor the analytics file ever holds.
+    /// </remarks>
+    public void LogAdImpression(AdNotification paid, string placement)
+    {
+        if (!FirebaseManager.Instance.isFirebaseOkToUse() || paid.Revenue is not { } r) return;
+        OutsideServices.Analytics.LogEvent("ad_impression",
+            AnalyticsParameter.Of("ad_platform", "AppLovin"),
+            AnalyticsParameter.Of("ad_source", r.NetworkName),
+            AnalyticsParameter.Of("ad_unit_name", placement),
+            AnalyticsParameter.Of("ad_format", r.FormatName),
+            AnalyticsParameter.Of("value", r.Value),
+            AnalyticsParameter.Of("currency", "USD"));
+    }
+
     // ----- network -----
 
     /// <summary>

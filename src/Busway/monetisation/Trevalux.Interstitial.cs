@@ -60,5 +60,9 @@ public sealed partial class Trevalux
     /// The end of the analytics start-up, however it went: the serving app-open manager is asked to start (it
     /// starts the networks and owns the move to the main menu).
     /// </summary>
-    public void StartOpenAdFunctionality() => StartAdNetworks();
+    public void StartOpenAdFunctionality()
+    {
+        if (ServingOpenAds is { } manager) manager.CallFromFirebase_StartOpenAdFuntionality = true;
+        else StartAdNetworks();
+    }
 }

@@ -38,6 +38,9 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     public string sdkVersion = "Trevalux_2_5";
     public string SplashSceneName = "Splash";
     public string MainMenuSceneName = "MainMenu";
+
+    /// <summary>The scene in which a level runs; no return advert covers it while game time runs.</summary>
+    public string GameplaySceneName = "Gameplay";
     public bool GetValuesFromFirebase = true;
     public bool EnableLogs = true;
     public bool EnableBannerOnInit;
@@ -124,6 +127,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     private readonly AdInbox _networkInbox;
     private Action<bool>? _focusHandler;
     private bool _networksStarted;
+    private double _startedAt;
 
     public Trevalux() => _networkInbox = new AdInbox(static n => n.Kind == AdEventKind.Initialized, OnNetworkInitialized);
 
@@ -152,6 +156,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     protected override void Start()
     {
         log("Start Method Called.");
+        _startedAt = RealNow;
         currentActiveSceneName = SplashSceneName;
         ResetForStartUp();
         AskConsent();
@@ -160,6 +165,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     protected override void Update()
     {
         _networkInbox.Drain();
+        CheckStartupLimit();
         if (StartFirebaseInitialization)
         {
             StartFirebaseInitialization = false;
@@ -187,6 +193,8 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         Ensure<InterestitialsManager>();
         Ensure<AdmobBanners>();
         Ensure<MaxBanners>();
+        Ensure<AdmobOpenAds>();
+        Ensure<MaxOpenAds>();
         if (RVInterObj is null && FindObjectOfType<AdmobRVInter>(includeInactive: true) is null)
         {
             RVInterObj = new GameObject("RVInterObj", Transform);
@@ -326,6 +334,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         {
             if (isOpenAdsAdmob)
             {
+                AdmobOpenAds.Instance?.DecideStartupAdvert();
                 log("Admob SDK Initted.");
                 LoadFormatsOfA();
                 if (areIntertitialsAdmob && areRewardedAdmob)
@@ -344,6 +353,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
             return;
         }
         log("Max SDK Initted.");
+        if (!isOpenAdsAdmob) MaxOpenAds.Instance?.DecideStartupAdvert();
         if (!areIntertitialsAdmob) InterestitialsManager.Instance?.loadInterestitials();
         if (!areRewardedAdmob) RVManager.Instance?.loadRewardedVideoAds();
         if (isOpenAdsAdmob) return;
@@ -439,7 +449,9 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
             log("Cannot Show Open Ads because they are Temporarily Disabled.");
             return;
         }
-        if (AdsSDKInitialized) log("Show OpenAds on State Changed.");
+        if (!AdsSDKInitialized) return;
+        log("Show OpenAds on State Changed.");
+        ServingOpenAds?.checkForOpenAdsOnStateChanged(true);
     }
 
     // ----- callbacks -----

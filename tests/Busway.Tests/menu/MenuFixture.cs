@@ -27,6 +27,7 @@ internal sealed class MenuFixture
     public MenuFixture(Action? seed = null, bool videos = true, bool throughStartup = true, IPreferenceStore? store = null, ContentSet? content = null)
     {
         ClearStatics();
+        OutsideServices.RemoteConfig.Text = "SDKEnableOpenAds: false"; // no start-up advert over the menu under test
         Host = new HeadlessHost(store: store);
         seed?.Invoke();
         var scenes = Host.Engine.Scenes;

@@ -68,7 +68,7 @@ public class AnalyticsEventTests
     [Fact]
     public void Once_ready_the_getters_answer_the_listed_defaults_and_the_service_zero_for_unknown_keys()
     {
-        var rig = new FacadeRig();
+        var rig = new FacadeRig(startupAdvert: true);
         Assert.True(FirebaseManager.Instance.isFirebaseOkToUse());
         Assert.Equal(5, rig.Facade.getRemoteLong("UserReviewLevelNo", 42));
         Assert.Equal(7, rig.Facade.getValueDouble("SDKmaxWaitToShowOpenAd", 1));

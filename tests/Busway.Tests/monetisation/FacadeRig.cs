@@ -9,6 +9,7 @@ namespace Busway.Tests.Monetisation;
 /// network start-up, then (unless told otherwise) <c>initTrevalux(0, 1, false)</c> as the consent script does.
 /// Analytics lines are kept in memory. <paramref name="scene"/> sets the facade's scene values before it starts;
 /// <paramref name="remote"/> is the remote settings text the start-up fetches (none: every key keeps its default).
+/// Unless <paramref name="startupAdvert"/> is set (or the text names the key) "SDKEnableOpenAds" is off.
 /// The rig returns once the start-up sequence has ended (the fetch answers after its real-time delay).
 /// </summary>
 internal sealed class FacadeRig
@@ -16,13 +17,17 @@ internal sealed class FacadeRig
     public const string SplashScene = "Splash";
 
     public FacadeRig(bool initialise = true, Action<Trevalux>? scene = null, string? remote = null, Action<RemoteConfigService>? service = null,
-        IPreferenceStore? store = null)
+        IPreferenceStore? store = null, bool startupAdvert = false, Action<HeadlessHost>? networks = null)
     {
         Analytics = OutsideServices.Reset();
-        OutsideServices.RemoteConfig.Text = remote;
+        // the start-up advert would cover whatever a test looks at; the tests of that advert ask for it
+        OutsideServices.RemoteConfig.Text = startupAdvert || remote?.Contains("SDKEnableOpenAds", StringComparison.Ordinal) == true
+            ? remote
+            : "SDKEnableOpenAds: false\n" + remote;
         service?.Invoke(OutsideServices.RemoteConfig);
         Log.Clear();
         Host = new HeadlessHost(store: store);
+        networks?.Invoke(Host);
         Host.Engine.Scenes.Register(0, SplashScene, _ =>
         {
             var facade = new GameObject("Trevalux").AddComponent<Trevalux>();

@@ -103,7 +103,7 @@ public class RemoteSettingsTests
     [Fact]
     public void Without_a_file_the_listed_defaults_are_applied()
     {
-        var rig = new FacadeRig();
+        var rig = new FacadeRig(startupAdvert: true);
         Assert.Equal((0, 5, 7f, false, true), (rig.Facade.adTimerInter, rig.Facade.UserReviewLevelNo, rig.Facade.maxWaitToShowOpenAd,
             rig.Facade.ShowMultipleOpenAds, rig.Facade.EnableOpenAds));
         Assert.Contains(rig.Host.LogLines, l => l.Message.Contains("no remote settings file; the defaults stay", StringComparison.Ordinal));
