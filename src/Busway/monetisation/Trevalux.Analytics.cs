@@ -91,6 +91,7 @@ public sealed partial class Trevalux
         }
         if (!IsAlive(NoInternetDialog_)) NoInternetDialog_ = NoInternetPopup.Build();
         NoInternetDialog_!.SetActive(true);
+        NoInternetDialog_.GetComponent<NoInternetDialog>()?.ShowVariant(); // shown every time, even if it was left up
         return false;
     }
 

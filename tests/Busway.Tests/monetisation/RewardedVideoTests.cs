@@ -166,8 +166,11 @@ public class RewardedVideoTests
         var dialog = rig.Facade.NoInternetDialog_;
         Assert.Equal(checkOn, dialog is not null && rig.Host.Engine.GetSystem<UiSystem>().IsVisible(dialog));
         if (!checkOn) return;
-        Assert.True(rig.Click("NoInternetOk"));
-        Assert.False(dialog!.ActiveSelf);
+        Assert.True(rig.Click("NoInternetRetry")); // still no network: the dialog stays
+        Assert.True(dialog!.ActiveSelf);
+        rig.Host.Engine.Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(rig.Click("NoInternetRetry"));
+        Assert.False(dialog.ActiveSelf);
     }
 
     [Fact]
