@@ -9,13 +9,15 @@ public sealed partial class Trevalux
 
     /// <summary>
     /// Writes "Trevalux: " + <paramref name="msg"/> to the log while logging is on (remote "SDKEnableLogs"); while it
-    /// is off, the first call writes "Trevalux: All Logs are Disabled" and the others nothing.
+    /// is off, the first call writes "Trevalux: All Logs are Disabled" and the others nothing. The lines are debug
+    /// lines: on a short session they would otherwise be most of the log file. Warnings and errors go to the log
+    /// directly, whatever the switch says.
     /// </summary>
     public void log(string msg)
     {
         if (EnableLogs)
         {
-            Log.Info("Trevalux: " + msg);
+            Log.Debug("Trevalux: " + msg);
             return;
         }
         if (!logOnce) return;

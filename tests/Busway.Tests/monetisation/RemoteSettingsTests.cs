@@ -151,4 +151,23 @@ public class RemoteSettingsTests
         Assert.Equal(session, rig.Host.Store.GetInt(FirebaseManager.SessionNumberKey, -1));
         Assert.Equal(allowed, FirebaseManager.Instance.shouldShowOpenAdsBasedOnSessionNo());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_facade_chatter_is_debug_lines_and_only_while_the_remote_switch_is_on(bool logsOn)
+    {
+        var rig = new FacadeRig(remote: "SDKEnableLogs: " + (logsOn ? "true" : "false"));
+        Log.Clear();
+        rig.Host.Engine.Application.SetFocus(false);
+        rig.Host.Engine.Application.SetFocus(true);
+        rig.Facade.canShowInterBecauseOfTimeCheck();
+        var chatter = rig.Host.LogLines.Where(l => l.Message.StartsWith("Trevalux: ", StringComparison.Ordinal)).ToList();
+        if (logsOn)
+        {
+            Assert.NotEmpty(chatter);
+            Assert.All(chatter, l => Assert.Equal(LogLevel.Debug, l.Level));
+        }
+        else Assert.Empty(chatter); // the one notice that logging is off came at start-up, before this
+    }
 }
