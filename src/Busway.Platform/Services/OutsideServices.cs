@@ -17,6 +17,12 @@ public static class OutsideServices
     /// <summary>The remote-configuration back end (remote settings file, fetch delay, failure switches).</summary>
     public static RemoteConfigService RemoteConfig { get; set; } = new();
 
+    /// <summary>The in-app update service (no update offered unless a test says so).</summary>
+    public static UpdateService Update { get; set; } = new();
+
+    /// <summary>Local notifications (scheduled and logged).</summary>
+    public static NotificationService Notifications { get; set; } = new();
+
     /// <summary>The worker-thread network of the current engine.</summary>
     public static AdNetworkA NetworkA => Engine.Current.FindSystem<AdNetworkA>() ?? CreateNetworks().GetSystem<AdNetworkA>();
 
@@ -41,6 +47,8 @@ public static class OutsideServices
         Analytics = new AnalyticsLog(sink);
         Consent = new ConsentService();
         RemoteConfig = new RemoteConfigService();
+        Update = new UpdateService();
+        Notifications = new NotificationService();
         return sink;
     }
 }

@@ -285,7 +285,8 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         if (EnableQualityControl) log("QC Started");
         runOnce = true;
         logParameterizedEvent("SDKInfo", "Version", sdkVersion);
-        if (!EnableForceUpdate) log("App Update is Disabled.");
+        if (EnableForceUpdate) startCheckingForAnUpdate();
+        else log("App Update is Disabled.");
         SDKInitCallSent = true;
         AdsSDKInitialized = true;
         if (EnableBannerOnInit || bannerCalledBeforeInit)

@@ -1,0 +1,55 @@
+using Busway.Monetisation;
+using Busway.Platform;
+
+namespace Busway.Tests.Monetisation;
+
+/// <summary>The update flow (its answer comes after real seconds) and the daily reminder (hours of calendar time).</summary>
+public class UpdateAndNotificationTests
+{
+    public enum Offer { None, CheckFails, Declined, Accepted, Failed }
+
+    [Theory]
+    [InlineData(Offer.None, false)]
+    [InlineData(Offer.CheckFails, false)]
+    [InlineData(Offer.Declined, true)]
+    [InlineData(Offer.Accepted, true)]
+    [InlineData(Offer.Failed, true)]
+    public void The_update_flow_never_restarts_and_always_lifts_the_pause_it_set(Offer offer, bool started)
+    {
+        var rig = new FacadeRig(initialise: false, remote: "SDKEnableForceUpdate: true", service: _ =>
+        {
+            var update = OutsideServices.Update;
+            update.Offered = offer != Offer.None;
+            if (offer == Offer.CheckFails) update.CheckError = "ERROR_API_NOT_AVAILABLE";
+            update.Answer = offer switch { Offer.Accepted => UpdateAnswer.Accepted, Offer.Failed => UpdateAnswer.Failed, _ => UpdateAnswer.Declined };
+        });
+        rig.Facade.initTrevalux(0, 1, false);
+        rig.Host.RunFor(0.5f);
+        Assert.Equal(started, rig.Facade.isOpenAdsPaused());
+        Assert.Equal(started, rig.Host.LogLines.Any(l => l.Message.EndsWith("App Update Started.", StringComparison.Ordinal)));
+        rig.Host.RunFor(1f + Trevalux.OpenAdPauseSeconds + 0.5f); // the answer (1 s real), then the 15-s lift (game time)
+        Assert.False(rig.Facade.isOpenAdsPaused());
+        Assert.False(rig.Host.QuitRequested); // never restarts
+        Assert.Equal(1, OutsideServices.Update.Checks);
+    }
+
+    [Theory]
+    [InlineData(24, 24)]
+    [InlineData(1, 1)]
+    [InlineData(0, 1)]   // 0 would fire without pause
+    [InlineData(-6, 1)]
+    public void The_daily_reminder_repeats_every_hour_at_the_most(int hours, int expected)
+    {
+        OutsideServices.Reset();
+        DailyNotification.isOnceDone = false;
+        var host = new Busway.Platform.Testing.HeadlessHost();
+        host.Engine.Scenes.Register(0, "Startup", _ => new GameObject("DailyNotification").AddComponent<DailyNotification>().Hours = hours);
+        host.Load(0);
+        host.Step();
+        host.Step();
+        var scheduled = Assert.Single(OutsideServices.Notifications.Scheduled);
+        Assert.Equal(TimeSpan.FromHours(expected), scheduled.RepeatEvery);
+        Assert.Equal(TimeSpan.FromHours(expected), scheduled.FirstAfter);
+        Assert.True(DailyNotification.isOnceDone);
+    }
+}
