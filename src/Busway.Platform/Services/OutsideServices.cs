@@ -23,6 +23,9 @@ public static class OutsideServices
     /// <summary>Local notifications (scheduled and logged).</summary>
     public static NotificationService Notifications { get; set; } = new();
 
+    /// <summary>The native quality-control component (its calls are logged).</summary>
+    public static QualityControlService QualityControl { get; set; } = new();
+
     /// <summary>The worker-thread network of the current engine.</summary>
     public static AdNetworkA NetworkA => Engine.Current.FindSystem<AdNetworkA>() ?? CreateNetworks().GetSystem<AdNetworkA>();
 
@@ -49,6 +52,7 @@ public static class OutsideServices
         RemoteConfig = new RemoteConfigService();
         Update = new UpdateService();
         Notifications = new NotificationService();
+        QualityControl = new QualityControlService();
         return sink;
     }
 }

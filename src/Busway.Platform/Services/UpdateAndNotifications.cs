@@ -57,3 +57,22 @@ public sealed class NotificationService
         Log.Info($"notifications: '{notification.Title}' scheduled in {notification.FirstAfter.TotalHours:0.#} h, every {notification.RepeatEvery.TotalHours:0.#} h (simulated: nothing is shown outside the game)");
     }
 }
+
+/// <summary>The simulated native quality-control component: its two static calls are logged and counted.</summary>
+public sealed class QualityControlService
+{
+    public int Creates { get; private set; }
+    public int Starts { get; private set; }
+
+    public void create()
+    {
+        Creates++;
+        Log.Info("quality control: create (simulated; nothing leaves this computer)");
+    }
+
+    public void start()
+    {
+        Starts++;
+        Log.Info("quality control: start (simulated)");
+    }
+}

@@ -143,6 +143,7 @@ public sealed class AdmobBanners : Behaviour
                 break;
             case AdEventKind.RevenuePaid when n.Revenue is { } r:
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Banner_Imp");
+                Trevalux.TrackRevenue(OutsideServices.NetworkA, n);
                 facade.log(string.Create(CultureInfo.InvariantCulture, $"{(big ? "onBigBannerAdPaid " : "onBannerAdPaid ")}{r.ValueMicros / 1_000_000d} {r.Currency}"));
                 break;
         }

@@ -79,6 +79,7 @@ public sealed class FirebaseManager
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
             if (facade is not null) facade.GetValuesFromFirebase = false;
+            StartAttribution(firebaseAvailable: false);
             End(facade);
             yield break;
         }
@@ -161,8 +162,15 @@ public sealed class FirebaseManager
         if (facade.isTestModeEnabled) facade.UseSampleUnits();
         facade.MoveLastAdBack(facade.adTimerInter);
         Say("Setting LAST at Fetch Complete.");
+        StartAttribution(firebaseAvailable: true);
         if (facade.isRVInterAdmob) facade.enabelRVInterAds();
         End(facade);
+    }
+
+    private static void StartAttribution(bool firebaseAvailable)
+    {
+        Trevalux.ByteBrew.Instance.initByteBrew();
+        Trevalux.AppsFlyer.Instance.initAppsFlyer(firebaseAvailable);
     }
 
     /// <summary>True once fetched values have been applied to the facade in this launch.</summary>
@@ -218,6 +226,7 @@ public sealed class FirebaseManager
 
     public void logSimpleEvent(string eventName)
     {
+        Trevalux.ByteBrew.Instance.logSimpleEvent(eventName);
         if (!CustomEventsAllowed()) return;
         OutsideServices.Analytics.LogEvent(eventName);
         Say("FBEvent Loged: " + eventName);
@@ -225,6 +234,7 @@ public sealed class FirebaseManager
 
     public void logParameterizedEvent(string eventName, string? parameterName, string? parameterValue)
     {
+        Trevalux.ByteBrew.Instance.logParametierizedEvent(eventName, parameterName ?? "", parameterValue ?? "");
         if (!CustomEventsAllowed()) return;
         if (parameterName is null || string.IsNullOrEmpty(parameterValue))
         {

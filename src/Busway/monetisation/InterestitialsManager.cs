@@ -121,6 +121,7 @@ public sealed class InterestitialsManager : Behaviour
                 facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
                 if (!onA) facade.LogAdImpression(n, placement);
+                Trevalux.TrackRevenue(network, n);
                 facade.logParameterizedEvent("SDK_InterestitialShown", "PlaceHolder", placement);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Inter_Imp");
                 break;

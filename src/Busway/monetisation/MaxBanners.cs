@@ -134,6 +134,7 @@ public sealed class MaxBanners : Behaviour
                     facade.logParameterizedEvent(big ? "SDK_BigBannerShown" : "SDK_SimpleBannerShown", "PlaceHolder", placement);
                 }
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Banner_Imp");
+                Trevalux.TrackRevenue(OutsideServices.NetworkB, n);
                 facade.log("OnAdRevenuePaidEvent done");
                 break;
         }

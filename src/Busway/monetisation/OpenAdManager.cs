@@ -268,6 +268,7 @@ public abstract class OpenAdManager : Behaviour
                 break;
             case AdEventKind.RevenuePaid when _ours:
                 Paid(facade, n);
+                Trevalux.TrackRevenue(network, n);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_OpenAd_Imp");
                 break;
             case AdEventKind.Hidden when _ours:

@@ -147,6 +147,7 @@ public sealed class RVManager : Behaviour
                 facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
                 if (!onA) facade.LogAdImpression(n, placement);
+                Trevalux.TrackRevenue(network, n);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_RV_Imp");
                 facade.log(onA ? "Admob Ad Paid." : "OnAdRevenuePaidEvent done");
                 break;

@@ -282,7 +282,12 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
             admob.CurrentSimpleBannerSize = AdSize.Banner;
         }
         if (runOnce) return;
-        if (EnableQualityControl) log("QC Started");
+        if (EnableQualityControl)
+        {
+            OutsideServices.QualityControl.create();
+            OutsideServices.QualityControl.start();
+            log("QC Started");
+        }
         runOnce = true;
         logParameterizedEvent("SDKInfo", "Version", sdkVersion);
         if (EnableForceUpdate) startCheckingForAnUpdate();

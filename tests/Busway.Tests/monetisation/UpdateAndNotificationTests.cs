@@ -52,4 +52,27 @@ public class UpdateAndNotificationTests
         Assert.Equal(TimeSpan.FromHours(expected), scheduled.FirstAfter);
         Assert.True(DailyNotification.isOnceDone);
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Quality_control_starts_once_at_initialisation_when_switched_on(bool on, int calls)
+    {
+        var rig = new FacadeRig(initialise: false, remote: "SDKEnableQualityControl: " + (on ? "true" : "false"));
+        rig.Facade.initTrevalux(0, 1, false);
+        rig.Facade.initTrevalux(0, 1, false);
+        Assert.Equal((calls, calls), (OutsideServices.QualityControl.Creates, OutsideServices.QualityControl.Starts));
+    }
+
+    [Fact]
+    public void Paid_adverts_reach_the_attribution_wrappers_which_stay_unconfigured()
+    {
+        var rig = new FacadeRig(remote: "SDKEnableLogs: true");
+        Assert.Contains(rig.Host.LogLines, l => l.Message.EndsWith("AppsFlyer Obj is Not Added to Scene.", StringComparison.Ordinal));
+        rig.WaitForRewarded();
+        rig.Facade.showRewardedVideoAds("GPTollRV", null, null);
+        rig.Host.Step();
+        Assert.Contains(rig.Host.LogLines, l => l.Message.EndsWith("Either AppsFlyer SDK is not Inited or AppsFlyer Trevalux Obj is Not Placed in Scene", StringComparison.Ordinal));
+        Assert.Single(rig.Events("ad_impression"));
+    }
 }
