@@ -181,6 +181,8 @@ public sealed class FirebaseManager
     {
         StartUpEnded = true;
         if (facade is null) return;
+        // on every ending, not only after fetched values: a switched-off manager would never answer showRVInter
+        if (facade.isRVInterAdmob) facade.enabelRVInterAds();
         facade.StartOpenAdFunctionality();
         facade.isInternetAvailable();
     }

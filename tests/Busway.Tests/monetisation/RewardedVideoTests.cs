@@ -208,4 +208,20 @@ public class RewardedVideoTests
         rig.Host.RunFor(1f);
         Assert.Equal((1, 0), (done.Calls, failed.Calls));
     }
+
+    [Theory]
+    [InlineData(true)]  // the analytics start-up failed: the scene's switch holds
+    [InlineData(false)] // the remote switch turned it on
+    public void A_rewarded_interstitial_request_always_calls_back_whichever_way_the_start_up_ended(bool dependenciesFail)
+    {
+        var rig = dependenciesFail
+            ? new FacadeRig(scene: f => f.isRVInterAdmob = true, service: s => s.DependencyFailure = "MissingDependency")
+            : new FacadeRig(remote: "isRVInterAdmob: true");
+        Assert.True(rig.Facade.RVInterObj!.ActiveSelf);
+        rig.A.Settings.FillRate = 0;
+        var failed = rig.NewProbe();
+        rig.Facade.showRVInter("AdDialogueRV", null, failed.Action);
+        rig.Host.RunFor(1f);
+        Assert.Equal(1, failed.Calls);
+    }
 }
