@@ -132,6 +132,9 @@ public sealed class AdmobBanners : Behaviour
             case AdEventKind.LoadFailed:
                 facade.log((big ? "BigBannerHandleFailedToReceiveAd" : "BannerHandleFailedToReceiveAd") + " event received with message: " + n.Message);
                 facade.logParameterizedEvent(big ? "SDK_BigBanerFailedtoLoad" : "SDK_BannerFailedtoLoad", "PlaceHolder", placement);
+                // the flag follows the screen: a slot whose banner failed shows nothing, so the next request must go out
+                if (big) facade.BigbannerBeingShown = false;
+                else facade.bannerBeingShown = false;
                 break;
             case AdEventKind.Clicked:
                 if (big) facade.log("BigBannerHandleAdOpened event received");

@@ -168,4 +168,23 @@ public class InterstitialAndBannerTests
         Assert.False(rig.Facade.isOpenAdsPaused());
         Assert.Single(rig.Events("SDK_BannerClicked"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_network_A_banner_that_fails_to_load_is_not_counted_as_shown(bool big)
+    {
+        var rig = new FacadeRig(remote: "SDKisBannerAdmob: true");
+        bool Shown() => big ? rig.Facade.BigbannerBeingShown : rig.Facade.bannerBeingShown;
+        void Ask()
+        {
+            if (big) rig.Facade.showBigBanner("MainMenuBigBanner", 5, 8);
+            else rig.Facade.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, false, false);
+        }
+        Ask();
+        Assert.True(rig.Host.RunUntil(Shown, 5f));
+        rig.A.Settings.FillRate = 0;
+        Ask();
+        Assert.True(rig.Host.RunUntil(() => !Shown(), 5f), "the flag still says shown after the failed load");
+    }
 }
