@@ -8,7 +8,8 @@ namespace Busway.Monetisation;
 /// App-open adverts on one network: the start-up advert, shown once while the main menu loads, and (with the
 /// remote switch "SDKMultipleOpenAds") a return advert when the player comes back after more than 30 seconds
 /// (real time) since the last full-screen advert. Only the manager of the serving network (remote
-/// "SDKisOpenAdsAdmob") is ever started; it starts the advert networks and asks the facade to leave the start-up
+/// "SDKisOpenAdsAdmob") is ever started; the window must also have been without focus (minimised or behind
+/// another window) for more than 30 seconds of real time; it starts the advert networks and asks the facade to leave the start-up
 /// scene as soon as the start-up advert is decided (loaded, failed, refused or switched off). Whatever happens
 /// here, the facade leaves the start-up scene within its start-up limit.
 /// Rules that hold on both networks:
@@ -216,8 +217,10 @@ public abstract class OpenAdManager : Behaviour
     {
         if (Facade is not { } facade) return false;
         var since = facade.SecondsSinceLastAd;
-        Say(string.Create(CultureInfo.InvariantCulture, $"Pause OpenAds Value is:{facade.pauseOpenAds} & LastAdShow Time: {since:0.###}"));
-        return since > ReturnAfterSeconds && !facade.pauseOpenAds && FirebaseManager.Instance.shouldShowOpenAdsBasedOnSessionNo();
+        Say(string.Create(CultureInfo.InvariantCulture, $"Pause OpenAds Value is:{facade.pauseOpenAds} & LastAdShow Time: {since:0.###} & Away: {facade.SecondsAway:0.###}"));
+        // away for more than 30 s as well: a glance at another window is not a return to the game
+        return since > ReturnAfterSeconds && facade.SecondsAway > ReturnAfterSeconds && !facade.pauseOpenAds
+            && FirebaseManager.Instance.shouldShowOpenAdsBasedOnSessionNo();
     }
 
     public void delayLoadCall() => flg_LoadOpenAd = true;

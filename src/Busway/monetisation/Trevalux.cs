@@ -128,6 +128,10 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     private Action<bool>? _focusHandler;
     private bool _networksStarted;
     private double _startedAt;
+    private double _focusLostAt;
+
+    /// <summary>Real seconds the window was last without focus (away); 0 before the first return.</summary>
+    public double SecondsAway { get; private set; }
 
     public Trevalux() => _networkInbox = new AdInbox(static n => n.Kind == AdEventKind.Initialized, OnNetworkInitialized);
 
@@ -446,9 +450,11 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         }
         if (!focus)
         {
+            _focusLostAt = RealNow;
             log("The App is in Bckground");
             return;
         }
+        SecondsAway = RealNow - _focusLostAt;
         log("The App is No Longer in Bckground");
         if (pauseOpenAds)
         {

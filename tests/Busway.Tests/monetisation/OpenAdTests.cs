@@ -86,23 +86,26 @@ public class OpenAdTests
         return (rig, max);
     }
 
-    private static void AwayAndBack(FacadeRig rig)
+    /// <summary>Loses focus for <paramref name="away"/> real seconds and comes back; the last full-screen advert was <paramref name="secondsSinceLastAd"/> ago.</summary>
+    private static void AwayAndBack(FacadeRig rig, double secondsSinceLastAd, float away = 31f)
     {
         rig.Host.Engine.Application.SetFocus(false);
-        rig.Host.Step();
+        rig.Host.RunFor(away);
+        rig.Facade.lastAdShownTime = Trevalux.RealNow - secondsSinceLastAd;
         rig.Host.Engine.Application.SetFocus(true);
         rig.Host.RunFor(0.5f); // the show request, then the 0.2-s real-time wait
     }
 
     [Theory]
-    [InlineData(20, false)]
-    [InlineData(29.9, false)] // just short of 30 s (the return is handled a frame later)
-    [InlineData(31, true)]
-    public void Coming_back_shows_a_return_advert_only_after_more_than_30_seconds(double secondsSinceLastAd, bool shown)
+    [InlineData(20, 31f, false)]    // an interstitial closed 20 s before the return
+    [InlineData(30, 31f, false)]    // exactly 30 s: strictly more is needed
+    [InlineData(31, 31f, true)]
+    [InlineData(600, 20f, false)]   // 20 s away is a glance at another window, not a return
+    [InlineData(600, 29.5f, false)]
+    public void Coming_back_shows_a_return_advert_only_after_more_than_30_seconds(double secondsSinceLastAd, float away, bool shown)
     {
         var (rig, _) = Returning();
-        rig.Facade.lastAdShownTime = Trevalux.RealNow - secondsSinceLastAd;
-        AwayAndBack(rig);
+        AwayAndBack(rig, secondsSinceLastAd, away);
         Assert.Equal(shown, rig.B.IsShowingFullScreen);
     }
 
@@ -113,10 +116,9 @@ public class OpenAdTests
     public void No_return_advert_covers_a_running_level(string scene, float timeScale, bool shown)
     {
         var (rig, _) = Returning();
-        rig.Facade.lastAdShownTime = Trevalux.RealNow - 31;
         rig.Facade.currentActiveSceneName = scene;
         rig.Host.Engine.Time.TimeScale = timeScale;
-        AwayAndBack(rig);
+        AwayAndBack(rig, 31);
         Assert.Equal(shown, rig.B.IsShowingFullScreen);
     }
 
