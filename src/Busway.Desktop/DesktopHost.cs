@@ -71,7 +71,9 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     {
         try
         {
-            _content = ContentSet.Load(ContentPaths.Find());
+            var root = ContentPaths.Find();
+            _content = ContentSet.Load(root);
+            OutsideServices.RemoteConfig.ShippedPath = Path.Combine(root, RemoteConfigService.FileName);
             return true;
         }
         catch (Exception ex) when (ex is ContentError or IOException or UnauthorizedAccessException)
@@ -124,8 +126,10 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             Prefs.DeleteAll();
             Log.Info("saved progress erased (--reset-progress)");
         }
+        OutsideServices.RemoteConfig.DataFolder = DataFolderPath;
+        OutsideServices.RemoteConfig.FilePath = _options.RemoteConfig;
         if (_options.RemoteConfig is { } rc && !File.Exists(rc))
-            Log.Warning($"remote configuration: {rc} does not exist; the defaults stay");
+            Log.Warning($"remote settings: {rc} does not exist; the defaults stay");
         return true;
     }
 

@@ -13,7 +13,8 @@ public sealed class ConsentService
 
     public bool IsConsentFormRequired => false;
 
-    public bool CanRequestAds => true;
+    /// <summary>Whether adverts may be requested after the consent step; false plays a player who refused.</summary>
+    public bool CanRequestAds { get; set; } = true;
 
     /// <summary>The under-age tag of the last request, or null before the first.</summary>
     public bool? LastUnderAgeTag { get; private set; }

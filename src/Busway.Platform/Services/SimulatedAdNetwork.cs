@@ -112,6 +112,13 @@ public abstract partial class SimulatedAdNetwork : IEngineSystem
         return FindUnit(format, unitId ?? "") is { State: UnitStatus.Loaded };
     }
 
+    /// <summary>Drops a loaded advert that is not to be shown any more (it has expired), so that a new load can start.</summary>
+    public void Discard(AdFormat format, string unitId)
+    {
+        EnsureMainThread();
+        if (FindUnit(format, unitId ?? "") is { State: UnitStatus.Loaded } unit) unit.State = UnitStatus.Idle;
+    }
+
     /// <summary>True while a full-screen advert of this network is on screen.</summary>
     public bool IsShowingFullScreen => _showing is not null;
 

@@ -29,6 +29,18 @@ public static class ContentCheck
         {
             var set = ContentSet.Load(contentRoot);
             foreach (var line in set.Summary()) output.WriteLine("  " + line);
+            var remote = Path.Combine(contentRoot, Platform.RemoteConfigService.FileName);
+            if (File.Exists(remote))
+            {
+                var problems = new List<string>();
+                var values = Monetisation.RemoteKeys.Read(File.ReadAllText(remote), Platform.RemoteConfigService.FileName, problems);
+                if (problems.Count > 0)
+                {
+                    output.WriteLine("content error: " + problems[0]);
+                    return 1;
+                }
+                output.WriteLine($"  remote settings: {values.Count} value(s)");
+            }
             output.WriteLine("content ok");
             return 0;
         }

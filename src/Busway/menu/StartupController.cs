@@ -5,7 +5,7 @@ namespace Busway.Menu;
 
 /// <summary>
 /// The start-up splash: fills its progress bar over <see cref="minimumSeconds"/> of real time and, once the bar is
-/// full and the advert facade reports itself initialised (or there is no facade), loads the main menu by the
+/// full and the advert facade has released the start-up scene (or there is no facade), loads the main menu by the
 /// facade's <see cref="Trevalux.MainMenuSceneName"/> ("MainMenu" without a facade) asynchronously, once. With
 /// <see cref="loadMenuItself"/> off the splash only shows progress and leaves the move to whoever owns it (the
 /// app-open advert's start-up rule). A menu scene that cannot be loaded is logged and the splash stays.
@@ -31,7 +31,8 @@ public sealed class StartupController : Behaviour
         _elapsed += Time.unscaledDeltaTime;
         var shown = minimumSeconds <= 0f ? 1f : Math.Clamp(_elapsed / minimumSeconds, 0f, 1f);
         var facade = Trevalux.Instance;
-        var ready = facade is null || facade.isSDKInitialized();
+        // the facade releases the scene when the start-up advert is decided, or at its start-up limit at the latest
+        var ready = facade is null || facade.StartupSceneReleased;
         if (!ready) shown = MathF.Min(shown, 0.9f);
         if (_load is not null) shown = MathF.Max(shown, 0.95f + 0.05f * _load.Progress);
         if (progressFill is not null) progressFill.FillAmount = shown;

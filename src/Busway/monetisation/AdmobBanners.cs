@@ -132,6 +132,9 @@ public sealed class AdmobBanners : Behaviour
             case AdEventKind.LoadFailed:
                 facade.log((big ? "BigBannerHandleFailedToReceiveAd" : "BannerHandleFailedToReceiveAd") + " event received with message: " + n.Message);
                 facade.logParameterizedEvent(big ? "SDK_BigBanerFailedtoLoad" : "SDK_BannerFailedtoLoad", "PlaceHolder", placement);
+                // the flag follows the screen: a slot whose banner failed shows nothing, so the next request must go out
+                if (big) facade.BigbannerBeingShown = false;
+                else facade.bannerBeingShown = false;
                 break;
             case AdEventKind.Clicked:
                 if (big) facade.log("BigBannerHandleAdOpened event received");
@@ -143,6 +146,7 @@ public sealed class AdmobBanners : Behaviour
                 break;
             case AdEventKind.RevenuePaid when n.Revenue is { } r:
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Banner_Imp");
+                Trevalux.TrackRevenue(OutsideServices.NetworkA, n);
                 facade.log(string.Create(CultureInfo.InvariantCulture, $"{(big ? "onBigBannerAdPaid " : "onBannerAdPaid ")}{r.ValueMicros / 1_000_000d} {r.Currency}"));
                 break;
         }

@@ -93,7 +93,7 @@ public sealed class AdmobRVInter : Behaviour
         adRewarded = false;
         facade.logParameterizedEvent("SDK_RewardedInterShowRequested", "PlaceHolder", facade.currentRVPlaceHolderName);
         var network = OutsideServices.NetworkA;
-        if (isRewardedIntertitialAvailable() && !network.IsShowingFullScreen)
+        if (isRewardedIntertitialAvailable() && !facade.AnyFullScreenAdShowing)
         {
             _showing = true;
             network.Show(AdFormat.RewardedInterstitial, facade.AdmobRVInterID);

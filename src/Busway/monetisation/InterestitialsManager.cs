@@ -77,7 +77,7 @@ public sealed class InterestitialsManager : Behaviour
         facade.logParameterizedEvent("SDK_InterShowRequested", "PlaceHolder", facade.currentInterPlaceholderName);
         var network = facade.ServingNetwork(AdFormat.Interstitial);
         var unit = facade.UnitId(network, AdFormat.Interstitial);
-        if (network.IsReady(AdFormat.Interstitial, unit) && !network.IsShowingFullScreen)
+        if (network.IsReady(AdFormat.Interstitial, unit) && !facade.AnyFullScreenAdShowing)
         {
             facade.pauseOpenAdsTemporarily();
             if (InterestitialAdClosedEvent is not null) InterAdClosedCallBack = InterestitialAdClosedEvent;
@@ -118,8 +118,10 @@ public sealed class InterestitialsManager : Behaviour
                 facade.logParameterizedEvent("SDK_InterestitialClicked", "PlaceHolder", placement);
                 break;
             case AdEventKind.RevenuePaid when ours:
-                facade.lastAdShownTime = GameClock.UtcNow;
+                facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
+                if (!onA) facade.LogAdImpression(n, placement);
+                Trevalux.TrackRevenue(network, n);
                 facade.logParameterizedEvent("SDK_InterestitialShown", "PlaceHolder", placement);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Inter_Imp");
                 break;
@@ -138,7 +140,7 @@ public sealed class InterestitialsManager : Behaviour
     private void Closed(Trevalux facade, bool onA, bool shown)
     {
         _showingOn = null;
-        if (shown) facade.lastAdShownTime = GameClock.UtcNow;
+        if (shown) facade.MarkAdShown();
         facade.AdShowingAtTheMoment = false;
         loadInterestitials();
         if (onA) interAdClosed = true; // the callback runs on the next frame

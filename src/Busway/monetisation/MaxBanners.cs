@@ -129,10 +129,12 @@ public sealed class MaxBanners : Behaviour
             case AdEventKind.RevenuePaid:
                 if (FirebaseManager.Instance.isFirebaseOkToUse())
                 {
+                    facade.LogAdImpression(n, placement);
                     facade.log(big ? "OnAdRevenuePaidEventBigBanner done" : "OnAdRevenuePaidEventBanner done");
                     facade.logParameterizedEvent(big ? "SDK_BigBannerShown" : "SDK_SimpleBannerShown", "PlaceHolder", placement);
                 }
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_Banner_Imp");
+                Trevalux.TrackRevenue(OutsideServices.NetworkB, n);
                 facade.log("OnAdRevenuePaidEvent done");
                 break;
         }

@@ -89,7 +89,7 @@ public sealed class RVManager : Behaviour
         facade.logParameterizedEvent("SDK_RewardedVideoShowRequested", "PlaceHolder", facade.currentRVPlaceHolderName);
         var network = facade.ServingNetwork(AdFormat.RewardedVideo);
         var unit = facade.UnitId(network, AdFormat.RewardedVideo);
-        if (network.IsReady(AdFormat.RewardedVideo, unit) && !network.IsShowingFullScreen)
+        if (network.IsReady(AdFormat.RewardedVideo, unit) && !facade.AnyFullScreenAdShowing)
         {
             facade.pauseOpenAdsTemporarily();
             rewardedVideoAdCallbackAction = rewardedAdCompleted;
@@ -144,14 +144,16 @@ public sealed class RVManager : Behaviour
                 facade.logParameterizedEvent("SDK_RewardedVideoClicked", "PlaceHolder", placement);
                 break;
             case AdEventKind.RevenuePaid when ours:
-                facade.lastAdShownTime = GameClock.UtcNow;
+                facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = true;
+                if (!onA) facade.LogAdImpression(n, placement);
+                Trevalux.TrackRevenue(network, n);
                 if (FirebaseManager.Instance.SDKsessionNumber <= 1) facade.logSimpleEvent("D0_RV_Imp");
                 facade.log(onA ? "Admob Ad Paid." : "OnAdRevenuePaidEvent done");
                 break;
             case AdEventKind.Hidden when ours:
                 facade.log("HandleRewardedVideoAdClosed event received");
-                facade.lastAdShownTime = GameClock.UtcNow;
+                facade.MarkAdShown();
                 facade.AdShowingAtTheMoment = false;
                 loadRewardedVideoAds();
                 if (onA) rewardedVideoAdClosed = true; // decided on the next frame

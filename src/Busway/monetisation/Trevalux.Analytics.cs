@@ -9,13 +9,15 @@ public sealed partial class Trevalux
 
     /// <summary>
     /// Writes "Trevalux: " + <paramref name="msg"/> to the log while logging is on (remote "SDKEnableLogs"); while it
-    /// is off, the first call writes "Trevalux: All Logs are Disabled" and the others nothing.
+    /// is off, the first call writes "Trevalux: All Logs are Disabled" and the others nothing. The lines are debug
+    /// lines: on a short session they would otherwise be most of the log file. Warnings and errors go to the log
+    /// directly, whatever the switch says.
     /// </summary>
     public void log(string msg)
     {
         if (EnableLogs)
         {
-            Log.Info("Trevalux: " + msg);
+            Log.Debug("Trevalux: " + msg);
             return;
         }
         if (!logOnce) return;
@@ -47,6 +49,26 @@ public sealed partial class Trevalux
 
     public void logLevelFailed(string mode, string levelNo) => FirebaseManager.Instance.LogLevelFailed(mode, levelNo);
 
+    /// <summary>
+    /// "ad_impression" for a paid advert of network B: sent whenever analytics is ready, whatever the custom-event
+    /// switch says (it is revenue reporting, not a custom event).
+    /// </summary>
+    /// <remarks>
+    /// "ad_unit_name" carries the placement the advert was shown for, not the unit identifier: identifiers are
+    /// settings that neither the log nor the analytics file ever holds.
+    /// </remarks>
+    public void LogAdImpression(AdNotification paid, string placement)
+    {
+        if (!FirebaseManager.Instance.isFirebaseOkToUse() || paid.Revenue is not { } r) return;
+        OutsideServices.Analytics.LogEvent("ad_impression",
+            AnalyticsParameter.Of("ad_platform", "AppLovin"),
+            AnalyticsParameter.Of("ad_source", r.NetworkName),
+            AnalyticsParameter.Of("ad_unit_name", placement),
+            AnalyticsParameter.Of("ad_format", r.FormatName),
+            AnalyticsParameter.Of("value", r.Value),
+            AnalyticsParameter.Of("currency", "USD"));
+    }
+
     // ----- network -----
 
     /// <summary>
@@ -71,6 +93,7 @@ public sealed partial class Trevalux
         }
         if (!IsAlive(NoInternetDialog_)) NoInternetDialog_ = NoInternetPopup.Build();
         NoInternetDialog_!.SetActive(true);
+        NoInternetDialog_.GetComponent<NoInternetDialog>()?.ShowVariant(); // shown every time, even if it was left up
         return false;
     }
 

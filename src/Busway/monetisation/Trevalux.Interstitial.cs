@@ -27,8 +27,42 @@ public sealed partial class Trevalux
     /// <summary>True when strictly more than <see cref="adTimerInter"/> seconds have passed since the last full-screen advert.</summary>
     public bool canShowInterBecauseOfTimeCheck()
     {
-        var seconds = (GameClock.UtcNow - lastAdShownTime).TotalSeconds;
+        var seconds = SecondsSinceLastAd;
         log(string.Create(CultureInfo.InvariantCulture, $"LastAdShow Time: {seconds:0.###}/{adTimerInter}"));
         return seconds > adTimerInter;
+    }
+
+    /// <summary>Now on the engine's real-time clock (seconds since the engine started; 0 without an engine).</summary>
+    internal static double RealNow => Engine.HasCurrent ? Engine.Current.Time.UnscaledElapsed : 0d;
+
+    /// <summary>Real seconds since the last full-screen advert.</summary>
+    public double SecondsSinceLastAd => RealNow - lastAdShownTime;
+
+    /// <summary>A full-screen advert reported revenue or closed now.</summary>
+    public void MarkAdShown() => lastAdShownTime = RealNow;
+
+    /// <summary>Moves the last-advert time back by <paramref name="seconds"/>, so the interval is already open.</summary>
+    public void MoveLastAdBack(int seconds) => lastAdShownTime -= seconds;
+
+    /// <summary>Replaces the six unit identifiers of the first network by its sample units (test mode).</summary>
+    public void UseSampleUnits()
+    {
+        var sample = OutsideServices.Settings.NetworkASampleUnits;
+        AdmobBannerID = sample.Banner;
+        AdmobBigBannerID = sample.Banner;
+        AdmobOpenAdID = sample.AppOpen;
+        AdmobInterID = sample.Interstitial;
+        AdmobRVideoID = sample.RewardedVideo;
+        AdmobRVInterID = sample.RewardedInterstitial;
+    }
+
+    /// <summary>
+    /// The end of the analytics start-up, however it went: the serving app-open manager is asked to start (it
+    /// starts the networks and owns the move to the main menu).
+    /// </summary>
+    public void StartOpenAdFunctionality()
+    {
+        if (ServingOpenAds is { } manager) manager.CallFromFirebase_StartOpenAdFuntionality = true;
+        else StartAdNetworks();
     }
 }

@@ -38,6 +38,9 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     public string sdkVersion = "Trevalux_2_5";
     public string SplashSceneName = "Splash";
     public string MainMenuSceneName = "MainMenu";
+
+    /// <summary>The scene in which a level runs; no return advert covers it while game time runs.</summary>
+    public string GameplaySceneName = "Gameplay";
     public bool GetValuesFromFirebase = true;
     public bool EnableLogs = true;
     public bool EnableBannerOnInit;
@@ -96,8 +99,11 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     public bool adaptiveBanner;
     public string currentActiveSceneName = "";
 
-    /// <summary>When the last full-screen advert reported revenue or closed (universal time, from the game clock).</summary>
-    public DateTime lastAdShownTime = GameClock.UtcNow;
+    /// <summary>
+    /// When the last full-screen advert reported revenue or closed, in seconds on the engine's real-time clock.
+    /// Not the calendar clock: setting the computer's clock back would otherwise hold adverts back for as long.
+    /// </summary>
+    public double lastAdShownTime = RealNow;
 
     public bool AdShowingAtTheMoment;
     public bool AdsSDKInitialized;
@@ -121,6 +127,11 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     private readonly AdInbox _networkInbox;
     private Action<bool>? _focusHandler;
     private bool _networksStarted;
+    private double _startedAt;
+    private double _focusLostAt;
+
+    /// <summary>Real seconds the window was last without focus (away); 0 before the first return.</summary>
+    public double SecondsAway { get; private set; }
 
     public Trevalux() => _networkInbox = new AdInbox(static n => n.Kind == AdEventKind.Initialized, OnNetworkInitialized);
 
@@ -149,6 +160,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     protected override void Start()
     {
         log("Start Method Called.");
+        _startedAt = RealNow;
         currentActiveSceneName = SplashSceneName;
         ResetForStartUp();
         AskConsent();
@@ -157,6 +169,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
     protected override void Update()
     {
         _networkInbox.Drain();
+        CheckStartupLimit();
         if (StartFirebaseInitialization)
         {
             StartFirebaseInitialization = false;
@@ -184,6 +197,8 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         Ensure<InterestitialsManager>();
         Ensure<AdmobBanners>();
         Ensure<MaxBanners>();
+        Ensure<AdmobOpenAds>();
+        Ensure<MaxOpenAds>();
         if (RVInterObj is null && FindObjectOfType<AdmobRVInter>(includeInactive: true) is null)
         {
             RVInterObj = new GameObject("RVInterObj", Transform);
@@ -207,7 +222,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         DoubleBannerAds = false;
         EnableOpenAds = true;
         EnableQualityControl = false;
-        lastAdShownTime = GameClock.UtcNow;
+        lastAdShownTime = RealNow;
         adTimerInter = 0;
         isBannerAdmob = false;
         isBannerAdaptive = true;
@@ -271,10 +286,16 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
             admob.CurrentSimpleBannerSize = AdSize.Banner;
         }
         if (runOnce) return;
-        if (EnableQualityControl) log("QC Started");
+        if (EnableQualityControl)
+        {
+            OutsideServices.QualityControl.create();
+            OutsideServices.QualityControl.start();
+            log("QC Started");
+        }
         runOnce = true;
         logParameterizedEvent("SDKInfo", "Version", sdkVersion);
-        if (!EnableForceUpdate) log("App Update is Disabled.");
+        if (EnableForceUpdate) startCheckingForAnUpdate();
+        else log("App Update is Disabled.");
         SDKInitCallSent = true;
         AdsSDKInitialized = true;
         if (EnableBannerOnInit || bannerCalledBeforeInit)
@@ -323,6 +344,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         {
             if (isOpenAdsAdmob)
             {
+                AdmobOpenAds.Instance?.DecideStartupAdvert();
                 log("Admob SDK Initted.");
                 LoadFormatsOfA();
                 if (areIntertitialsAdmob && areRewardedAdmob)
@@ -341,6 +363,7 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
             return;
         }
         log("Max SDK Initted.");
+        if (!isOpenAdsAdmob) MaxOpenAds.Instance?.DecideStartupAdvert();
         if (!areIntertitialsAdmob) InterestitialsManager.Instance?.loadInterestitials();
         if (!areRewardedAdmob) RVManager.Instance?.loadRewardedVideoAds();
         if (isOpenAdsAdmob) return;
@@ -427,16 +450,20 @@ public sealed partial class Trevalux : Behaviour, IAdsAndEvents
         }
         if (!focus)
         {
+            _focusLostAt = RealNow;
             log("The App is in Bckground");
             return;
         }
+        SecondsAway = RealNow - _focusLostAt;
         log("The App is No Longer in Bckground");
         if (pauseOpenAds)
         {
             log("Cannot Show Open Ads because they are Temporarily Disabled.");
             return;
         }
-        if (AdsSDKInitialized) log("Show OpenAds on State Changed.");
+        if (!AdsSDKInitialized) return;
+        log("Show OpenAds on State Changed.");
+        ServingOpenAds?.checkForOpenAdsOnStateChanged(true);
     }
 
     // ----- callbacks -----

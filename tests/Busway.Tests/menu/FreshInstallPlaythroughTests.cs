@@ -45,6 +45,9 @@ public class FreshInstallPlaythroughTests
 
                 host.Load(StartupScene.BuildIndex);
                 Assert.True(host.RunUntil(() => MainMenuController.instance is not null, 10f), "the start-up never reached the main menu");
+                // a first session sees the start-up advert over the loading menu; the player closes it
+                Assert.True(host.RunUntil(() => OutsideServices.NetworkB.IsShowingFullScreen, 3f), "no start-up advert over the menu");
+                Assert.True(OutsideServices.NetworkB.CloseAdvert());
                 host.RunFor(0.5f);
                 QuietAdverts();
                 var coinsAtStart = GameConstants.TotalCoins;
@@ -115,6 +118,6 @@ public class FreshInstallPlaythroughTests
     {
         if (Trevalux.Instance is not { } f) return;
         f.adTimerInter = 1_000_000;
-        f.lastAdShownTime = GameClock.UtcNow;
+        f.MarkAdShown();
     }
 }

@@ -27,6 +27,7 @@ internal sealed class MenuFixture
     public MenuFixture(Action? seed = null, bool videos = true, bool throughStartup = true, IPreferenceStore? store = null, ContentSet? content = null)
     {
         ClearStatics();
+        OutsideServices.RemoteConfig.Text = "SDKEnableOpenAds: false"; // no start-up advert over the menu under test
         Host = new HeadlessHost(store: store);
         seed?.Invoke();
         var scenes = Host.Engine.Scenes;
@@ -78,7 +79,7 @@ internal sealed class MenuFixture
     {
         if (Trevalux.Instance is not { } f) return;
         f.adTimerInter = 1_000_000;
-        f.lastAdShownTime = GameClock.UtcNow;
+        f.MarkAdShown();
     }
 
     public void Click(string button) => Assert.True(Ui.Click(button), Ui.LastClickRefusal);

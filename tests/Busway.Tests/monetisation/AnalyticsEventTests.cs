@@ -66,14 +66,14 @@ public class AnalyticsEventTests
     }
 
     [Fact]
-    public void Once_ready_the_getters_answer_the_listed_defaults_and_the_caller_default_for_unknown_keys()
+    public void Once_ready_the_getters_answer_the_listed_defaults_and_the_service_zero_for_unknown_keys()
     {
-        var rig = new FacadeRig();
+        var rig = new FacadeRig(startupAdvert: true);
         Assert.True(FirebaseManager.Instance.isFirebaseOkToUse());
         Assert.Equal(5, rig.Facade.getRemoteLong("UserReviewLevelNo", 42));
         Assert.Equal(7, rig.Facade.getValueDouble("SDKmaxWaitToShowOpenAd", 1));
         Assert.True(rig.Facade.getRemoteValuebool("SDKEnableOpenAds", false));
-        Assert.Equal(9, rig.Facade.getRemoteLong("NotARemoteKey", 9));
+        Assert.Equal(0, rig.Facade.getRemoteLong("NotARemoteKey", 9)); // the service answers its own zero, not the caller's default
         Assert.Equal("false", rig.Facade.getValueString("SDKTestMode", "x"));
     }
 
@@ -94,7 +94,7 @@ public class AnalyticsEventTests
     [Fact]
     public void No_unit_identifier_or_key_reaches_the_log()
     {
-        var rig = new FacadeRig(scene: f => f.areRewardedAdmob = true);
+        var rig = new FacadeRig(remote: "SDKareRewardedAdmob: true");
         rig.WaitForRewarded();
         rig.Facade.showRewardedVideoAds("GPTollRV", null, null);
         rig.Facade.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, true, true);

@@ -16,7 +16,7 @@ public class FacadeLifecycleTests
     [InlineData(Request.BigBanner)]
     public void A_full_screen_or_big_banner_request_before_initialisation_logs_the_message_and_quits(Request request)
     {
-        var rig = new FacadeRig(initialise: false, scene: f => f.isRVInterAdmob = true);
+        var rig = new FacadeRig(initialise: false, remote: "isRVInterAdmob: true");
         var done = rig.NewProbe();
         var failed = rig.NewProbe();
         switch (request)
@@ -150,7 +150,7 @@ public class FacadeLifecycleTests
     [InlineData(3, 0, false, false)]
     public void The_rate_us_dialog_shows_only_at_the_review_level_for_a_player_who_has_not_reviewed(int level, int reviewed, bool reviewOn, bool shown)
     {
-        var rig = new FacadeRig(scene: f => f.EnableInAppReview = reviewOn);
+        var rig = new FacadeRig(scene: f => f.EnableInAppReview = reviewOn, remote: "UserReviewLevelNo: 3");
         var dialog = new GameObject("RateUs");
         dialog.SetActive(false);
         rig.Facade.RateUsDialog = dialog;

@@ -7,17 +7,27 @@ namespace Busway.Tests.Monetisation;
 /// <summary>
 /// A headless start-up scene holding the facade, run through its real start: consent, analytics start-up and the
 /// network start-up, then (unless told otherwise) <c>initTrevalux(0, 1, false)</c> as the consent script does.
-/// Analytics lines are kept in memory. <paramref name="scene"/> sets the facade's scene values before it starts.
+/// Analytics lines are kept in memory. <paramref name="scene"/> sets the facade's scene values before it starts;
+/// <paramref name="remote"/> is the remote settings text the start-up fetches (none: every key keeps its default).
+/// Unless <paramref name="startupAdvert"/> is set (or the text names the key) "SDKEnableOpenAds" is off.
+/// The rig returns once the start-up sequence has ended (the fetch answers after its real-time delay).
 /// </summary>
 internal sealed class FacadeRig
 {
     public const string SplashScene = "Splash";
 
-    public FacadeRig(bool initialise = true, Action<Trevalux>? scene = null)
+    public FacadeRig(bool initialise = true, Action<Trevalux>? scene = null, string? remote = null, Action<RemoteConfigService>? service = null,
+        IPreferenceStore? store = null, bool startupAdvert = false, Action<HeadlessHost>? networks = null)
     {
         Analytics = OutsideServices.Reset();
+        // the start-up advert would cover whatever a test looks at; the tests of that advert ask for it
+        OutsideServices.RemoteConfig.Text = startupAdvert || remote?.Contains("SDKEnableOpenAds", StringComparison.Ordinal) == true
+            ? remote
+            : "SDKEnableOpenAds: false\n" + remote;
+        service?.Invoke(OutsideServices.RemoteConfig);
         Log.Clear();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(store: store);
+        networks?.Invoke(Host);
         Host.Engine.Scenes.Register(0, SplashScene, _ =>
         {
             var facade = new GameObject("Trevalux").AddComponent<Trevalux>();
@@ -28,7 +38,8 @@ internal sealed class FacadeRig
         Host.Load(0);
         Facade = Trevalux.Instance ?? throw new InvalidOperationException("no facade");
         Host.Step(); // start: reset and consent
-        Host.Step(); // analytics start-up, networks asked to start
+        Host.Step(); // analytics start-up begins
+        Host.RunUntil(() => FirebaseManager.Instance.StartUpEnded, 5f);
         if (initialise) Facade.initTrevalux(0, 1, false);
     }
 

@@ -9,7 +9,7 @@ public class InterstitialAndBannerTests
     [InlineData(true)]
     public void A_shown_interstitial_runs_its_closed_callback_once_after_it_closes(bool onNetworkA)
     {
-        var rig = new FacadeRig(scene: f => f.areIntertitialsAdmob = onNetworkA);
+        var rig = new FacadeRig(remote: onNetworkA ? "SDKareIntertitialsAdmob: true" : null);
         rig.WaitForInterstitial();
         var closed = rig.NewProbe();
 
@@ -49,7 +49,7 @@ public class InterstitialAndBannerTests
         var rig = new FacadeRig();
         rig.WaitForInterstitial();
         rig.Facade.adTimerInter = interval;
-        rig.Facade.lastAdShownTime = rig.Host.Clock.UtcNow - TimeSpan.FromSeconds(secondsSince);
+        rig.Facade.lastAdShownTime = Busway.Monetisation.Trevalux.RealNow - secondsSince;
 
         Assert.Equal(shown, rig.Facade.ShowInterestitial("ModeSelection", null));
         Assert.Equal(shown, rig.B.IsShowingFullScreen);
@@ -61,7 +61,7 @@ public class InterstitialAndBannerTests
         var rig = new FacadeRig();
         rig.WaitForInterstitial();
         rig.Facade.adTimerInter = 30;
-        rig.Facade.lastAdShownTime = rig.Host.Clock.UtcNow - TimeSpan.FromSeconds(31);
+        rig.Facade.lastAdShownTime = Busway.Monetisation.Trevalux.RealNow - 31;
         Assert.True(rig.Facade.ShowInterestitial("MainMenuInter", null));
         Assert.True(rig.Host.RunUntil(() => !rig.B.IsShowingFullScreen, 10f));
         rig.WaitForInterstitial();
@@ -142,7 +142,7 @@ public class InterstitialAndBannerTests
     [InlineData(0, false, null)]
     public void Network_A_banners_collapse_towards_their_edge_only_while_the_switch_allows(int code, bool switchOn, string? expected)
     {
-        var rig = new FacadeRig(scene: f => f.isBannerCollapseable = switchOn);
+        var rig = new FacadeRig(remote: "isBannerCollapseable: " + (switchOn ? "true" : "false"));
         rig.Facade.isBannerAdmob = true;
         rig.A.Initialize();
         rig.Facade.ShowBanner("MainMenuBanner", AdSize.Banner, code, 1, true, false);
@@ -167,5 +167,24 @@ public class InterstitialAndBannerTests
         rig.Host.RunFor(1f);
         Assert.False(rig.Facade.isOpenAdsPaused());
         Assert.Single(rig.Events("SDK_BannerClicked"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_network_A_banner_that_fails_to_load_is_not_counted_as_shown(bool big)
+    {
+        var rig = new FacadeRig(remote: "SDKisBannerAdmob: true");
+        bool Shown() => big ? rig.Facade.BigbannerBeingShown : rig.Facade.bannerBeingShown;
+        void Ask()
+        {
+            if (big) rig.Facade.showBigBanner("MainMenuBigBanner", 5, 8);
+            else rig.Facade.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, false, false);
+        }
+        Ask();
+        Assert.True(rig.Host.RunUntil(Shown, 5f));
+        rig.A.Settings.FillRate = 0;
+        Ask();
+        Assert.True(rig.Host.RunUntil(() => !Shown(), 5f), "the flag still says shown after the failed load");
     }
 }

@@ -4,7 +4,7 @@ namespace Busway.Tests.Monetisation;
 
 public class RewardedVideoTests
 {
-    private static FacadeRig Rig(bool onNetworkA) => new(scene: f => f.areRewardedAdmob = onNetworkA);
+    private static FacadeRig Rig(bool onNetworkA) => new(remote: onNetworkA ? "SDKareRewardedAdmob: true" : null);
 
     [Theory]
     [InlineData(false)]
@@ -166,8 +166,11 @@ public class RewardedVideoTests
         var dialog = rig.Facade.NoInternetDialog_;
         Assert.Equal(checkOn, dialog is not null && rig.Host.Engine.GetSystem<UiSystem>().IsVisible(dialog));
         if (!checkOn) return;
-        Assert.True(rig.Click("NoInternetOk"));
-        Assert.False(dialog!.ActiveSelf);
+        Assert.True(rig.Click("NoInternetRetry")); // still no network: the dialog stays
+        Assert.True(dialog!.ActiveSelf);
+        rig.Host.Engine.Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(rig.Click("NoInternetRetry"));
+        Assert.False(dialog.ActiveSelf);
     }
 
     [Fact]
@@ -188,7 +191,7 @@ public class RewardedVideoTests
     [Fact]
     public void A_rewarded_interstitial_pays_on_the_frame_after_it_closes_and_fails_on_the_next_frame_when_missing()
     {
-        var rig = new FacadeRig(scene: f => { f.isRVInterAdmob = true; f.areRewardedAdmob = true; });
+        var rig = new FacadeRig(remote: "isRVInterAdmob: true\nSDKareRewardedAdmob: true");
         rig.Facade.enabelRVInterAds();
         var missing = rig.NewProbe();
         rig.Facade.showRVInter("AdDialogueRV", null, missing.Action);
@@ -204,5 +207,21 @@ public class RewardedVideoTests
         Assert.True(rig.Host.RunUntil(() => done.Calls > 0, 10f));
         rig.Host.RunFor(1f);
         Assert.Equal((1, 0), (done.Calls, failed.Calls));
+    }
+
+    [Theory]
+    [InlineData(true)]  // the analytics start-up failed: the scene's switch holds
+    [InlineData(false)] // the remote switch turned it on
+    public void A_rewarded_interstitial_request_always_calls_back_whichever_way_the_start_up_ended(bool dependenciesFail)
+    {
+        var rig = dependenciesFail
+            ? new FacadeRig(scene: f => f.isRVInterAdmob = true, service: s => s.DependencyFailure = "MissingDependency")
+            : new FacadeRig(remote: "isRVInterAdmob: true");
+        Assert.True(rig.Facade.RVInterObj!.ActiveSelf);
+        rig.A.Settings.FillRate = 0;
+        var failed = rig.NewProbe();
+        rig.Facade.showRVInter("AdDialogueRV", null, failed.Action);
+        rig.Host.RunFor(1f);
+        Assert.Equal(1, failed.Calls);
     }
 }

@@ -30,6 +30,8 @@ public static class StartupScene
             facade.MainMenuSceneName = MainMenuScene.Name;
         }
 
+        new GameObject("DailyNotification").AddComponent<DailyNotification>();
+
         var consent = new GameObject("ConsentScript");
         consent.AddComponent<ConsentScript>();
         var dialogue = UiBuilder.Canvas("ConsentDialogue", 50);
