@@ -44,7 +44,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     private bool _windowOpen;
     private bool _quit;
     private bool _everFocused;
-    private string? _startNotice;
+    private readonly List<string> _startNotices = new();
+    private bool _saidWriteFailure;
 
     public DesktopHost(HostOptions options) => _options = options;
 
@@ -118,7 +119,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             return false;
         }
         Prefs.Store = _store;
-        if (_store.RecoveryMessage is not null) _startNotice = _store.RecoveryMessage;
+        if (_store.RecoveryMessage is not null) _startNotices.Add(_store.RecoveryMessage);
+        if (_store.CannotSaveMessage is { } cannotSave) _startNotices.Add(cannotSave);
         if (_options.ResetProgress)
         {
             Prefs.DeleteAll();
@@ -157,7 +159,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         _fonts = new FontSet();
         _painter = new UiPainter(_fonts, _resources);
         _overlays = new HostOverlays(_painter);
-        if (_startNotice is not null) _overlays.Notice(_startNotice);
+        foreach (var notice in _startNotices) _overlays.Notice(notice);
         _audio = new AudioPlayer();
         _input = new InputMapper();
 
@@ -288,6 +290,15 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         engine.Application.SetFocus(focused);
         engine.Tick(GetFrameTime());
         _audio!.Update(engine.FindSystem<AudioSystem>());
+        SayFirstWriteFailure();
+    }
+
+    /// <summary>The first write that does not reach the disk is said on screen, as a read-only store is at start.</summary>
+    private void SayFirstWriteFailure()
+    {
+        if (_saidWriteFailure || _store is not { WriteFailures: > 0 } store) return;
+        _saidWriteFailure = true;
+        if (store.CannotSaveMessage is { } text) _overlays!.Notice(text);
     }
 
     private void UpdateScreenSize()
