@@ -368,7 +368,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException ex) when (IsDamage(ex))
         {
             // the message already names the error number ("SQLite Error 26: 'file is not a database'.")
-            return ex.Message;
+            return ex.Message.TrimEnd('.');
         }
         catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is 5 or 6)
         {
