@@ -52,6 +52,9 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     /// <summary>The command line, for the game's start-up (remote configuration file, autoplay).</summary>
     public HostOptions Options => _options;
 
+    /// <summary>Why the game could not start (said on stderr and in the log already), for the error window; null when it started.</summary>
+    public (string Title, string Message)? StartFailure { get; private set; }
+
     /// <summary>The player's data folder, once <see cref="Run"/> has opened it.</summary>
     public string? DataFolderPath { get; private set; }
 
@@ -77,8 +80,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         }
         catch (Exception ex) when (ex is ContentError or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Busway: the game's content cannot be loaded: {ex.Message}");
             Log.Error($"content: {ex.Message}");
+            Fail("The game's files are damaged", $"The game's content cannot be loaded: {ex.Message}\n\nInstalling the game again should mend it.");
             return false;
         }
     }
@@ -86,7 +89,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     public int Run()
     {
         if (!OpenDataAndStore(out var failure)) return failure;
-        if (!LoadContent()) return Program.ExitFailure;
+        if (!LoadContent()) return Program.ExitContent;
         CreateEngine();
         OpenWindow();
         return _options.BenchFrames > 0 ? Bench() : Loop();
@@ -94,7 +97,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
 
     private bool OpenDataAndStore(out int failure)
     {
-        failure = Program.ExitFailure;
+        failure = Program.ExitDataFolder;
         try
         {
             DataFolderPath = DataFolder.Resolve(_options.DataDir);
@@ -102,6 +105,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"Busway: cannot use the data folder: {ex.Message}");
+            Fail("Busway cannot start", $"The folder for saved progress cannot be used: {ex.Message}");
             return false;
         }
         _log = new LogSinks(DataFolderPath);
@@ -113,9 +117,18 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         {
             _store = SqlitePreferenceStore.OpenInFolder(DataFolderPath);
         }
+        catch (StoreInUseException ex)
+        {
+            Log.Error($"the saved progress in {DataFolderPath} cannot be opened: {ex.Message}");
+            Fail("Busway is already running", $"Another copy of the game is running and holds the saved progress in {DataFolderPath}. Switch to it, or close it and start again.");
+            failure = Program.ExitAlreadyRunning;
+            return false;
+        }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Log.Error($"the saved progress in {DataFolderPath} cannot be opened: {ex.Message}");
+            Fail("Busway cannot start", $"The saved progress in {DataFolderPath} cannot be opened: {ex.Message}");
+            failure = Program.ExitStore;
             return false;
         }
         Prefs.Store = _store;
@@ -130,6 +143,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             Log.Warning($"remote configuration: {rc} does not exist; the defaults stay");
         return true;
     }
+
+    private void Fail(string title, string message) => StartFailure = (title, message);
 
     private void CreateEngine()
     {

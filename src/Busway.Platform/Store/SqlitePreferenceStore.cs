@@ -373,7 +373,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is 5 or 6)
         {
             CloseConnection();
-            throw new InvalidOperationException(
+            throw new StoreInUseException(
                 $"The preference database {FilePath} is in use by another program (is the game already running?)", ex);
         }
         catch

@@ -50,4 +50,38 @@ public class WindowTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [SkippableTheory]
+    [InlineData("data folder is a file", 4, "data folder")]
+    [InlineData("second copy", 5, "already running")]
+    public void A_start_that_fails_says_why_in_a_window_and_exits_with_its_own_code(string what, int code, string said)
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (Debian package xvfb): the window test needs a virtual X server");
+        var dir = Path.Combine(Path.GetTempPath(), "busway-window-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        Busway.Platform.SqlitePreferenceStore? other = null;
+        try
+        {
+            if (what == "data folder is a file")
+            {
+                Directory.Delete(data);
+                File.WriteAllText(data, "not a folder");
+            }
+            else other = Busway.Platform.SqlitePreferenceStore.OpenInFolder(data); // the first copy holds the progress
+            var shot = Path.Combine(dir, "shot.png");
+            var r = GameProcess.Run(XvfbRun!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(),
+                "--data-dir", data, "--screenshot", shot, "--frames", "10"]);
+            Assert.False(r.TimedOut, "the error window did not close after its frames");
+            Assert.True(r.ExitCode == code, $"{what}: exit code {r.ExitCode}\nstderr:\n{r.Stderr}");
+            Assert.Contains(said, r.Stderr, StringComparison.OrdinalIgnoreCase);
+            var pic = PngReader.Read(shot);
+            Assert.True(pic.Width < 1280 && PngReader.DistinctColours(pic) > 20, $"{what}: no message window was drawn");
+        }
+        finally
+        {
+            other?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
