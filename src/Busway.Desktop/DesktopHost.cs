@@ -90,6 +90,12 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     {
         if (!OpenDataAndStore(out var failure)) return failure;
         if (!LoadContent()) return Program.ExitContent;
+        if (!StartLevelExists()) return Program.ExitBadArguments;
+        if (_options.ResetProgress)
+        {
+            Prefs.DeleteAll();
+            Log.Info("saved progress erased (--reset-progress)");
+        }
         CreateEngine();
         OpenWindow();
         return _options.BenchFrames > 0 ? Bench() : Loop();
@@ -134,14 +140,20 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         Prefs.Store = _store;
         if (_store.RecoveryMessage is not null) _startNotices.Add(_store.RecoveryMessage);
         if (_store.CannotSaveMessage is { } cannotSave) _startNotices.Add(cannotSave);
-        if (_options.ResetProgress)
-        {
-            Prefs.DeleteAll();
-            Log.Info("saved progress erased (--reset-progress)");
-        }
         if (_options.RemoteConfig is { } rc && !File.Exists(rc))
             Log.Warning($"remote configuration: {rc} does not exist; the defaults stay");
         return true;
+    }
+
+    /// <summary>--level names a level the content has; else it is refused as a bad command line, before anything is stored.</summary>
+    private bool StartLevelExists()
+    {
+        if (_options.StartLevel is not { } start) return true;
+        var count = MainMenuScene.LevelCount(_content!, start.Mode);
+        if (start.Level < count) return true;
+        Console.Error.WriteLine($"Busway: --level {start.Mode}:{start.Level}: mode {start.Mode} has {count} levels, LEVEL 0-{count - 1}");
+        Console.Error.WriteLine("Run 'Busway --help' to see the options.");
+        return false;
     }
 
     private void Fail(string title, string message) => StartFailure = (title, message);

@@ -84,4 +84,25 @@ public class WindowTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [SkippableFact]
+    public void A_level_past_the_last_is_refused_as_a_bad_command_line_and_nothing_is_stored()
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (Debian package xvfb): the window test needs a virtual X server");
+        var dir = Path.Combine(Path.GetTempPath(), "busway-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = GameProcess.Run(XvfbRun!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(),
+                "--data-dir", dir, "--level", "1:99", "--reset-progress", "--frames", "5"]);
+            Assert.True(r.ExitCode == 2, $"exit code {r.ExitCode}\nstderr:\n{r.Stderr}");
+            Assert.Contains("--level 1:99", r.Stderr, StringComparison.Ordinal);
+            using var store = Busway.Platform.SqlitePreferenceStore.OpenInFolder(dir);
+            Assert.False(store.HasKey(Busway.State.GameConstants.currentLevel));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
