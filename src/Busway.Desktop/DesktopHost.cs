@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Busway.Desktop.Audio;
 using Busway.Desktop.Rendering;
 using Busway.Desktop.Ui;
@@ -42,7 +43,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     private AudioPlayer? _audio;
     private InputMapper? _input;
     private bool _windowOpen;
-    private bool _quit;
+    private volatile bool _quit;
+    private readonly List<PosixSignalRegistration> _signals = new();
     private bool _everFocused;
     private readonly List<string> _startNotices = new();
     private bool _saidWriteFailure;
@@ -88,6 +90,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
 
     public int Run()
     {
+        StopOnSignals();
         if (!OpenDataAndStore(out var failure)) return failure;
         if (!LoadContent()) return Program.ExitContent;
         if (!StartLevelExists()) return Program.ExitBadArguments;
@@ -154,6 +157,22 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         Console.Error.WriteLine($"Busway: --level {start.Mode}:{start.Level}: mode {start.Mode} has {count} levels, LEVEL 0-{count - 1}");
         Console.Error.WriteLine("Run 'Busway --help' to see the options.");
         return false;
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGINT (a session ending, Ctrl+C) end the game after the frame in progress, as closing
+    /// the window does: every write is already committed, the store and the log are closed, and the exit
+    /// code is 0.
+    /// </summary>
+    private void StopOnSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                if (!_quit) Log.Info($"{context.Signal} received; stopping");
+                _quit = true;
+            }));
     }
 
     private void Fail(string title, string message) => StartFailure = (title, message);
@@ -420,6 +439,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
 
     public void Dispose()
     {
+        foreach (var signal in _signals) signal.Dispose();
+        _signals.Clear();
         _audio?.Dispose();
         _input?.Dispose();
         _world?.Dispose();
