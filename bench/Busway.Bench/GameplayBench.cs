@@ -15,6 +15,7 @@ public static class GameplayBench
     public static void Run(Report report, ContentSet content)
     {
         LevelLoad(report, content);
+        LoadMemory(report, content);
         Speed(report, content, "offroad level 1", 0, 0, 300);
         Speed(report, content, "offroad level 15", 0, 14, 300);
         Speed(report, content, "city level 9", 4, 8, 100);
@@ -38,6 +39,41 @@ public static class GameplayBench
         }
         report.AtMost("level load (scene, environment, first frames)", Report.Median(samples), 300, "ms",
             $"max {samples.Max():0} ms over 5 loads, city and offroad");
+    }
+
+    /// <summary>Managed memory after 10 and after 200 gameplay loads in a row, every mode in turn.</summary>
+    private static void LoadMemory(Report report, ContentSet content)
+    {
+        var host = Scenes.Playthrough.CreateHost(content, 0, 0);
+        var audio = host.Engine.GetSystem<AudioSystem>();
+        var heard = new List<AudioEvent>();
+        long afterTen = 0, afterAll = 0;
+        for (var n = 1; n <= 200; n++)
+        {
+            Gameplay.GameplayController.instance = null;
+            Gameplay.LevelController.instance = null;
+            Prefs.SetInt(State.GameConstants.currentMode, (n == 200 ? 10 : n) % 6);
+            Prefs.SetInt(State.GameConstants.currentLevel, 0);
+            host.Load(GameplayScene.BuildIndex);
+            for (var f = 0; f < 3; f++)
+            {
+                host.Step();
+                audio.DrainEvents(heard);
+                heard.Clear();
+            }
+            if (n == 10) afterTen = Collected();
+        }
+        afterAll = Collected();
+        Console.WriteLine($"managed memory after 10 level loads {afterTen / 1048576.0:0.0} MB, after 200 {afterAll / 1048576.0:0.0} MB");
+        report.AtMost("managed memory growth, 10 to 200 level loads", (afterAll - afterTen) * 100.0 / afterTen, 5, "%",
+            $"{afterTen / 1048576.0:0.0} MB -> {afterAll / 1048576.0:0.0} MB");
+    }
+
+    private static long Collected()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(true);
     }
 
     private static void Speed(Report report, ContentSet content, string name, int mode, int level, double bound)

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Busway.Desktop.Audio;
 using Busway.Desktop.Rendering;
 using Busway.Desktop.Ui;
@@ -42,14 +43,19 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     private AudioPlayer? _audio;
     private InputMapper? _input;
     private bool _windowOpen;
-    private bool _quit;
+    private volatile bool _quit;
+    private readonly List<PosixSignalRegistration> _signals = new();
     private bool _everFocused;
-    private string? _startNotice;
+    private readonly List<string> _startNotices = new();
+    private bool _saidWriteFailure;
 
     public DesktopHost(HostOptions options) => _options = options;
 
     /// <summary>The command line, for the game's start-up (remote configuration file, autoplay).</summary>
     public HostOptions Options => _options;
+
+    /// <summary>Why the game could not start (said on stderr and in the log already), for the error window; null when it started.</summary>
+    public (string Title, string Message)? StartFailure { get; private set; }
 
     /// <summary>The player's data folder, once <see cref="Run"/> has opened it.</summary>
     public string? DataFolderPath { get; private set; }
@@ -78,16 +84,23 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         }
         catch (Exception ex) when (ex is ContentError or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Busway: the game's content cannot be loaded: {ex.Message}");
             Log.Error($"content: {ex.Message}");
+            Fail("The game's files are damaged", $"The game's content cannot be loaded: {ex.Message}\n\nInstalling the game again should mend it.");
             return false;
         }
     }
 
     public int Run()
     {
+        StopOnSignals();
         if (!OpenDataAndStore(out var failure)) return failure;
-        if (!LoadContent()) return Program.ExitFailure;
+        if (!LoadContent()) return Program.ExitContent;
+        if (!StartLevelExists()) return Program.ExitBadArguments;
+        if (_options.ResetProgress)
+        {
+            Prefs.DeleteAll();
+            Log.Info("saved progress erased (--reset-progress)");
+        }
         CreateEngine();
         OpenWindow();
         return _options.BenchFrames > 0 ? Bench() : Loop();
@@ -95,7 +108,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
 
     private bool OpenDataAndStore(out int failure)
     {
-        failure = Program.ExitFailure;
+        failure = Program.ExitDataFolder;
         try
         {
             DataFolderPath = DataFolder.Resolve(_options.DataDir);
@@ -103,6 +116,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"Busway: cannot use the data folder: {ex.Message}");
+            Fail("Busway cannot start", $"The folder for saved progress cannot be used: {ex.Message}");
             return false;
         }
         _log = new LogSinks(DataFolderPath);
@@ -114,24 +128,58 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         {
             _store = SqlitePreferenceStore.OpenInFolder(DataFolderPath);
         }
+        catch (StoreInUseException ex)
+        {
+            Log.Error($"the saved progress in {DataFolderPath} cannot be opened: {ex.Message}");
+            Fail("Busway is already running", $"Another copy of the game is running and holds the saved progress in {DataFolderPath}. Switch to it, or close it and start again.");
+            failure = Program.ExitAlreadyRunning;
+            return false;
+        }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Log.Error($"the saved progress in {DataFolderPath} cannot be opened: {ex.Message}");
+            Fail("Busway cannot start", $"The saved progress in {DataFolderPath} cannot be opened: {ex.Message}");
+            failure = Program.ExitStore;
             return false;
         }
         Prefs.Store = _store;
-        if (_store.RecoveryMessage is not null) _startNotice = _store.RecoveryMessage;
-        if (_options.ResetProgress)
-        {
-            Prefs.DeleteAll();
-            Log.Info("saved progress erased (--reset-progress)");
-        }
+        if (_store.RecoveryMessage is not null) _startNotices.Add(_store.RecoveryMessage);
+        if (_store.CannotSaveMessage is { } cannotSave) _startNotices.Add(cannotSave);
         OutsideServices.RemoteConfig.DataFolder = DataFolderPath;
         OutsideServices.RemoteConfig.FilePath = _options.RemoteConfig;
         if (_options.RemoteConfig is { } rc && !File.Exists(rc))
             Log.Warning($"remote settings: {rc} does not exist; the defaults stay");
         return true;
     }
+
+    /// <summary>--level names a level the content has; else it is refused as a bad command line, before anything is stored.</summary>
+    private bool StartLevelExists()
+    {
+        if (_options.StartLevel is not { } start) return true;
+        var count = MainMenuScene.LevelCount(_content!, start.Mode);
+        if (start.Level < count) return true;
+        Console.Error.WriteLine($"Busway: --level {start.Mode}:{start.Level}: mode {start.Mode} has {count} levels, LEVEL 0-{count - 1}");
+        Console.Error.WriteLine("Run 'Busway --help' to see the options.");
+        return false;
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGINT (a session ending, Ctrl+C) end the game after the frame in progress, as closing
+    /// the window does: every write is already committed, the store and the log are closed, and the exit
+    /// code is 0.
+    /// </summary>
+    private void StopOnSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                if (!_quit) Log.Info($"{context.Signal} received; stopping");
+                _quit = true;
+            }));
+    }
+
+    private void Fail(string title, string message) => StartFailure = (title, message);
 
     private void CreateEngine()
     {
@@ -161,7 +209,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         _fonts = new FontSet();
         _painter = new UiPainter(_fonts, _resources);
         _overlays = new HostOverlays(_painter);
-        if (_startNotice is not null) _overlays.Notice(_startNotice);
+        foreach (var notice in _startNotices) _overlays.Notice(notice);
         _audio = new AudioPlayer();
         _input = new InputMapper();
 
@@ -292,6 +340,15 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         engine.Application.SetFocus(focused);
         engine.Tick(GetFrameTime());
         _audio!.Update(engine.FindSystem<AudioSystem>());
+        SayFirstWriteFailure();
+    }
+
+    /// <summary>The first write that does not reach the disk is said on screen, as a read-only store is at start.</summary>
+    private void SayFirstWriteFailure()
+    {
+        if (_saidWriteFailure || _store is not { WriteFailures: > 0 } store) return;
+        _saidWriteFailure = true;
+        if (store.CannotSaveMessage is { } text) _overlays!.Notice(text);
     }
 
     private void UpdateScreenSize()
@@ -386,6 +443,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
 
     public void Dispose()
     {
+        foreach (var signal in _signals) signal.Dispose();
+        _signals.Clear();
         _audio?.Dispose();
         _input?.Dispose();
         _world?.Dispose();

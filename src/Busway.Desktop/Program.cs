@@ -4,7 +4,10 @@ namespace Busway.Desktop;
 /// <summary>
 /// The executable's entry: reads the command line, answers --help and --check-content without a
 /// window, refuses to start without a display (the window library would crash the process), then runs
-/// the desktop host. Exit codes: 0 done, 1 failure while running, 2 bad command line, 3 no display.
+/// the desktop host. A start that fails is said on stderr and in the log and, when there is a display,
+/// in a small window with an OK. Exit codes: 0 done, 1 failure while running (or a broken content file
+/// for --check-content), 2 bad command line, 3 no display, 4 data folder unusable, 5 the game is already
+/// running, 6 saved progress cannot be opened, 7 content cannot be loaded.
 /// </summary>
 public static class Program
 {
@@ -12,6 +15,10 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitDataFolder = 4;
+    public const int ExitAlreadyRunning = 5;
+    public const int ExitStore = 6;
+    public const int ExitContent = 7;
 
     /// <summary>The game's content checker, looked up by name so the host needs nothing from the game to build.</summary>
 
@@ -40,7 +47,10 @@ public static class Program
         try
         {
             using var host = new DesktopHost(options);
-            return host.Run();
+            var code = host.Run();
+            if (host.StartFailure is { } failure)
+                Ui.StartupErrorWindow.Show(failure.Title, failure.Message, options.Frames, options.Screenshot);
+            return code;
         }
 #pragma warning disable CA1031 // the last line of defence: report any fault and exit with a code
         catch (Exception ex)

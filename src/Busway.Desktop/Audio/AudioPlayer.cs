@@ -41,6 +41,14 @@ public sealed unsafe class AudioPlayer : IDisposable
     private readonly List<AudioEvent> _events = new(256);
     private readonly List<AudioSource> _idle = new();
 
+    /// <summary>Per clip: voices out of the pool now, and when one was last taken (real seconds).</summary>
+    private readonly Dictionary<AudioClip, (int InUse, double LastTaken)> _use = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioClip> _unused = new();
+    private double _lastSweep;
+
+    /// <summary>How often clips nobody plays are looked for, and how long one stays loaded after its last play.</summary>
+    private const double SweepSeconds = 10, KeepSeconds = 30;
+
     public AudioPlayer()
     {
         InitAudioDevice();
@@ -100,6 +108,29 @@ public sealed unsafe class AudioPlayer : IDisposable
             if (v.Empty) _idle.Add(source);
         }
         foreach (var s in _idle) _sources.Remove(s);
+        Sweep();
+    }
+
+    /// <summary>
+    /// Frees the sounds of clips no voice has played for a while. Scenes synthesise their own clips at each
+    /// load, so without this every load of a level would keep the last one's sounds loaded for good.
+    /// </summary>
+    private void Sweep()
+    {
+        var now = GetTime();
+        if (now - _lastSweep < SweepSeconds) return;
+        _lastSweep = now;
+        _unused.Clear();
+        foreach (var clip in _sounds.Keys)
+            if (!_use.TryGetValue(clip, out var use) || (use.InUse == 0 && now - use.LastTaken > KeepSeconds)) _unused.Add(clip);
+        foreach (var clip in _unused)
+        {
+            if (_pool.Remove(clip, out var stack))
+                foreach (var voice in stack) UnloadSoundAlias(voice.Sound);
+            if (_sounds.Remove(clip, out var sound)) UnloadSound(sound);
+            _use.Remove(clip);
+        }
+        _unused.Clear();
     }
 
     private void Apply(in AudioEvent e)
@@ -192,6 +223,7 @@ public sealed unsafe class AudioPlayer : IDisposable
 
     private Voice Take(AudioClip clip)
     {
+        _use[clip] = (_use.TryGetValue(clip, out var use) ? use.InUse + 1 : 1, GetTime());
         if (_pool.TryGetValue(clip, out var stack) && stack.Count > 0)
         {
             var reused = stack.Pop();
@@ -205,6 +237,7 @@ public sealed unsafe class AudioPlayer : IDisposable
 
     private void Release(Voice voice)
     {
+        if (_use.TryGetValue(voice.Clip, out var use)) _use[voice.Clip] = (Math.Max(0, use.InUse - 1), use.LastTaken);
         if (!_pool.TryGetValue(voice.Clip, out var stack)) _pool[voice.Clip] = stack = new Stack<Voice>();
         stack.Push(voice);
     }
@@ -252,5 +285,6 @@ public sealed unsafe class AudioPlayer : IDisposable
         _sources.Clear();
         _pool.Clear();
         _sounds.Clear();
+        _use.Clear();
     }
 }

@@ -21,7 +21,13 @@ public sealed class HostOverlays
     public HostOverlays(UiPainter painter) => _painter = painter;
 
     /// <summary>Shows a message at the top of the window for a while (and it stays in the log).</summary>
-    public void Notice(string text) => _notices.Add((text, _now + NoticeSeconds));
+    public void Notice(string text)
+    {
+        // the same message again while it shows keeps it up longer rather than stacking a copy
+        var showing = _notices.FindIndex(n => n.Text == text);
+        if (showing >= 0) _notices[showing] = (text, _now + NoticeSeconds);
+        else _notices.Add((text, _now + NoticeSeconds));
+    }
 
     /// <summary>Confirms something briefly, low on the screen; a new one replaces the one showing.</summary>
     public void Toast(string text) => _toast = (text, _now + ToastSeconds);

@@ -9,7 +9,8 @@ namespace Busway.Platform;
 /// <item><c>OnEnable</c> each time the behaviour becomes enabled on an active object, <c>OnDisable</c> each time that stops;</item>
 /// <item><c>Start</c> once, in the frame's start step, before the first <c>Update</c>;</item>
 /// <item><c>FixedUpdate</c> before each 0.02 s physics step, <c>Update</c> and <c>LateUpdate</c> once a frame;</item>
-/// <item><c>OnTriggerEnter</c>/<c>OnTriggerExit</c>/<c>OnCollisionEnter</c> after the physics step, to enabled behaviours of both objects;</item>
+/// <item><c>OnTriggerEnter</c>/<c>OnTriggerExit</c>/<c>OnCollisionEnter</c> after the physics step, to enabled behaviours of both objects,
+/// never before the behaviour's <c>Start</c>: a message that comes earlier waits and is delivered, in order, right after it;</item>
 /// <item><c>OnDestroy</c> at the end of the frame the object (or this component) is destroyed, if Awake had run.</item>
 /// </list>
 /// Timed routines (<see cref="StartCoroutine"/>) stop when the object is deactivated or destroyed; disabling the
@@ -87,6 +88,7 @@ public abstract class Behaviour : Component
     private void GoDormant(bool stopRoutines)
     {
         Live = false;
+        _deferred = null;
         var engine = Engine.Current;
         engine.Behaviours.Unregister(this);
         engine.Guard(this, "OnDisable", static b => b.OnDisable());
@@ -95,6 +97,7 @@ public abstract class Behaviour : Component
 
     internal void DestroyCallbacks()
     {
+        _deferred = null;
         StopAllCoroutines();
         var engine = Engine.Current;
         engine.Invokes.CancelAll(this);
@@ -105,6 +108,33 @@ public abstract class Behaviour : Component
             engine.Guard(this, "OnDisable", static b => b.OnDisable());
         }
         if (Awoken) engine.Guard(this, "OnDestroy", static b => b.OnDestroy());
+    }
+
+    internal enum PhysicsMessageKind : byte { TriggerEnter, TriggerExit, CollisionEnter }
+
+    internal readonly record struct PhysicsMessage(PhysicsMessageKind Kind, Collider Other, Collision? Collision);
+
+    private List<PhysicsMessage>? _deferred;
+
+    internal void Defer(PhysicsMessage message) => (_deferred ??= new List<PhysicsMessage>(2)).Add(message);
+
+    /// <summary>After Start: the physics messages that came before it, in order, while this stays enabled and the other collider exists.</summary>
+    internal void DeliverDeferred()
+    {
+        if (_deferred is null) return;
+        var messages = _deferred;
+        _deferred = null;
+        foreach (var m in messages)
+        {
+            if (!IsActiveAndEnabledForMessages) return;
+            if (m.Other.IsDestroyed) continue;
+            switch (m.Kind)
+            {
+                case PhysicsMessageKind.TriggerEnter: SafeTriggerEnter(m.Other); break;
+                case PhysicsMessageKind.TriggerExit: SafeTriggerExit(m.Other); break;
+                default: SafeCollisionEnter(m.Collision!); break;
+            }
+        }
     }
 
     internal void SafeTriggerEnter(Collider other)

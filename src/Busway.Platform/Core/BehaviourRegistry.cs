@@ -60,7 +60,9 @@ internal sealed class BehaviourRegistry
                 if (!b.Live || b.Started) continue;
                 b.Started = true;
                 engine.Guard(b, "Start", static x => x.Start());
-                if (b.Live) AddToLists(b);
+                if (!b.Live) continue;
+                AddToLists(b);
+                b.DeliverDeferred();
             }
         }
         _startBatch.Clear();

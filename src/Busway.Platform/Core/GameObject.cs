@@ -205,22 +205,31 @@ public sealed class GameObject : EngineObject
 
     // ----- physics message delivery: every behaviour of this object, each call guarded -----
 
+    // A behaviour whose Start has not run yet (added this frame, around a body already inside) hears the
+    // message right after its Start: physics callbacks never come before Start.
+
     internal void SendTriggerEnter(Collider other)
     {
         for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is Behaviour { IsActiveAndEnabledForMessages: true } b) b.SafeTriggerEnter(other);
+            if (_components[i] is Behaviour { IsActiveAndEnabledForMessages: true } b)
+                if (b.Started) b.SafeTriggerEnter(other);
+                else b.Defer(new Behaviour.PhysicsMessage(Behaviour.PhysicsMessageKind.TriggerEnter, other, null));
     }
 
     internal void SendTriggerExit(Collider other)
     {
         for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is Behaviour { IsActiveAndEnabledForMessages: true } b) b.SafeTriggerExit(other);
+            if (_components[i] is Behaviour { IsActiveAndEnabledForMessages: true } b)
+                if (b.Started) b.SafeTriggerExit(other);
+                else b.Defer(new Behaviour.PhysicsMessage(Behaviour.PhysicsMessageKind.TriggerExit, other, null));
     }
 
     internal void SendCollisionEnter(Collision collision)
     {
         for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is Behaviour { IsActiveAndEnabledForMessages: true } b) b.SafeCollisionEnter(collision);
+            if (_components[i] is Behaviour { IsActiveAndEnabledForMessages: true } b)
+                if (b.Started) b.SafeCollisionEnter(collision);
+                else b.Defer(new Behaviour.PhysicsMessage(Behaviour.PhysicsMessageKind.CollisionEnter, collision.Collider, collision));
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;

@@ -43,16 +43,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var folder = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 
+        ReadOnlyReason = FindReadOnly(folder);
+        if (ReadOnlyReason is not null)
+        {
+            OpenReadOnly();
+            return;
+        }
+
         var damage = TryOpen();
         if (damage is null) return;
 
         CloseConnection();
         SqliteConnection.ClearAllPools();
         RecoveredFrom = MoveAside();
-        RecoveryMessage =
-            $"Saved progress could not be read: the preference database {FilePath} is damaged ({damage}). " +
-            $"It was moved to {RecoveredFrom} and a new, empty one was started.";
-        Log.Warning(RecoveryMessage);
 
         var again = TryOpen();
         if (again is not null)
@@ -60,6 +63,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             CloseConnection();
             throw new InvalidOperationException($"A fresh preference database at {FilePath} failed too: {again}");
         }
+
+        var salvage = StoreSalvage.Read(RecoveredFrom);
+        Batch(() =>
+        {
+            foreach (var (key, value) in salvage.Values) Put(key, value);
+        });
+        Salvaged = salvage.Values.Count;
+        Lost = salvage.Lost;
+        RecoveryMessage = RecoveryText(damage, salvage);
+        Log.Warning(RecoveryMessage);
+    }
+
+    private string RecoveryText(string damage, StoreSalvage.Result salvage)
+    {
+        var head = $"Saved progress was damaged: the preference database {FilePath} failed its check ({damage}). " +
+                   $"It was kept as {RecoveredFrom} and a new one was started";
+        if (salvage.Values.Count == 0 && salvage.Lost == 0)
+            return head + (salvage.LostIsComplete ? ", empty as the old one was." : "; nothing could be read back from the old one.");
+        var lost = salvage.LostIsComplete ? $"{salvage.Lost}" : $"at least {salvage.Lost}";
+        return head + string.Create(CultureInfo.InvariantCulture,
+            $" with every value that still read: {salvage.Values.Count} saved, {lost} lost.");
     }
 
     /// <summary>Opens the database <see cref="DefaultFileName"/> inside <paramref name="folder"/>.</summary>
@@ -75,8 +99,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The logged explanation of the recovery, fit to show the player; null when none happened.</summary>
     public string? RecoveryMessage { get; }
 
+    /// <summary>After a recovery: how many values were copied from the damaged database into the fresh one.</summary>
+    public int Salvaged { get; }
+
+    /// <summary>After a recovery: how many values the damaged database listed but could not give back.</summary>
+    public int Lost { get; }
+
+    /// <summary>
+    /// Why nothing can be written (the database or its folder is read-only), found at open; null when
+    /// writes can reach the disk. A read-only store loads what it holds and keeps writes in memory.
+    /// </summary>
+    public string? ReadOnlyReason { get; }
+
     /// <summary>How many writes failed to reach the disk since open.</summary>
     public int WriteFailures { get; private set; }
+
+    /// <summary>
+    /// "Progress cannot be saved: …" once the store is known not to save (read-only at open, or a write
+    /// failed); fit to show the player. Null while saving works.
+    /// </summary>
+    public string? CannotSaveMessage
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (ReadOnlyReason is not null) return "Progress cannot be saved: " + ReadOnlyReason;
+                return _lastWriteError is null ? null : "Progress cannot be saved: " + _lastWriteError;
+            }
+        }
+    }
+
+    private string? _lastWriteError;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -105,6 +159,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var w = LiveWriter();
             _cache.Put(key, PrefValue.Of(value));
+            if (w is null)
+            {
+                Unsaved(key);
+                return;
+            }
             w.IntKey.Value = key;
             w.IntValue.Value = value;
             Run(w.UpsertInt, key);
@@ -118,6 +177,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var w = LiveWriter();
             _cache.Put(key, PrefValue.Of(value));
+            if (w is null)
+            {
+                Unsaved(key);
+                return;
+            }
             w.FloatKey.Value = key;
             // SQLite stores NaN as NULL; loading reads NULL back as NaN.
             w.FloatValue.Value = float.IsNaN(value) ? DBNull.Value : (double)value;
@@ -133,6 +197,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var w = LiveWriter();
             _cache.Put(key, PrefValue.Of(value));
+            if (w is null)
+            {
+                Unsaved(key);
+                return;
+            }
             w.StringKey.Value = key;
             w.StringValue.Value = value;
             Run(w.UpsertString, key);
@@ -146,6 +215,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var w = LiveWriter();
             _cache.DeleteKey(key);
+            if (w is null)
+            {
+                Unsaved(key);
+                return;
+            }
             w.DeleteKeyParam.Value = key;
             Run(w.Delete, key);
         }
@@ -157,6 +231,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var w = LiveWriter();
             _cache.DeleteAll();
+            if (w is null)
+            {
+                Unsaved("(all keys)");
+                return;
+            }
             Run(w.DeleteAll, "(all keys)");
         }
     }
@@ -172,7 +251,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(writes);
         lock (_gate)
         {
-            LiveWriter();
+            if (LiveWriter() is null)
+            {
+                _cache.Batch(writes);
+                return;
+            }
             if (_inBatch)
             {
                 writes();
@@ -210,10 +293,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private Writer LiveWriter()
+    private Writer? LiveWriter()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return _writer!;
+        return _writer;
+    }
+
+    private void Put(string key, PrefValue value)
+    {
+        switch (value.Kind)
+        {
+            case PrefKind.Int: SetInt(key, value.Int); break;
+            case PrefKind.Float: SetFloat(key, value.Float); break;
+            default: SetString(key, value.String ?? ""); break;
+        }
+    }
+
+    /// <summary>A read-only store: the write stays in memory only and counts as failed.</summary>
+    private void Unsaved(string key)
+    {
+        WriteFailures++;
+        if (WriteFailures % 100 == 1)
+            Log.Error($"Preference write of '{key}' not saved ({WriteFailures} so far): {ReadOnlyReason}");
     }
 
     private void Run(SqliteCommand command, string key)
@@ -225,6 +326,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException ex)
         {
             WriteFailures++;
+            _lastWriteError ??= WriteErrorText(ex);
             // The first failure and then every hundredth: a full disk must not flood the log.
             if (WriteFailures % 100 == 1)
                 Log.Error($"Preference write of '{key}' to {FilePath} failed ({WriteFailures} so far): {ex.Message}");
@@ -249,11 +351,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // Until the file is known to be sound, closing must not checkpoint or delete its -wal:
             // a damaged database is moved aside with its log as they were found.
             CheckpointOnClose(false);
+            // checked before anything is written to it, so a file that is moved aside stays as it was found
+            var check = QuickCheck();
+            if (check != "ok") return "quick check: " + check;
+            if (OtherShape() is { } shape) return shape;
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=NORMAL;");
             Execute("PRAGMA locking_mode=EXCLUSIVE;");
-            var check = QuickCheck();
-            if (check != "ok") return "quick check: " + check;
             Execute("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, value ANY) STRICT;");
             Execute("BEGIN EXCLUSIVE; COMMIT;");
             Load();
@@ -263,12 +367,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (SqliteException ex) when (IsDamage(ex))
         {
-            return $"SQLite error {ex.SqliteErrorCode}: {ex.Message}";
+            // the message already names the error number ("SQLite Error 26: 'file is not a database'.")
+            return ex.Message.TrimEnd('.');
         }
         catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is 5 or 6)
         {
             CloseConnection();
-            throw new InvalidOperationException(
+            throw new StoreInUseException(
                 $"The preference database {FilePath} is in use by another program (is the game already running?)", ex);
         }
         catch
@@ -297,6 +402,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException ex)
         {
             WriteFailures++;
+            _lastWriteError ??= WriteErrorText(ex);
             if (WriteFailures % 100 == 1)
                 Log.Error($"Preference write {what} on {FilePath} failed ({WriteFailures} so far): {ex.Message}");
             return false;
@@ -328,32 +434,86 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var skipped = 0;
         while (reader.Read())
         {
-            var key = reader.GetString(0);
-            switch (reader.GetString(1))
-            {
-                case "integer":
-                    var n = reader.GetInt64(2);
-                    if (n is >= int.MinValue and <= int.MaxValue) _cache.Put(key, PrefValue.Of((int)n));
-                    else skipped++;
-                    break;
-                case "real":
-                    _cache.Put(key, PrefValue.Of((float)reader.GetDouble(2)));
-                    break;
-                case "text":
-                    _cache.Put(key, PrefValue.Of(reader.GetString(2)));
-                    break;
-                case "null":
-                    _cache.Put(key, PrefValue.Of(float.NaN));
-                    break;
-                default:
-                    skipped++;
-                    break;
-            }
+            if (StoreSalvage.Convert(reader, 1) is { } value) _cache.Put(reader.GetString(0), value);
+            else skipped++;
         }
         if (skipped > 0)
             Log.Warning(string.Create(CultureInfo.InvariantCulture,
                 $"Preference database {FilePath}: ignored {skipped} value(s) of a kind the game never writes"));
     }
+
+    /// <summary>
+    /// Null when prefs is missing (it is then made) or has the game's columns: key, the primary key, and
+    /// value; else a description of the table that is there. A table of another shape cannot take the
+    /// game's writes, so the database counts as damaged.
+    /// </summary>
+    private string? OtherShape()
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = "PRAGMA table_info(prefs);";
+        using var reader = command.ExecuteReader();
+        var columns = new List<string>();
+        var keyIsPrimary = false;
+        while (reader.Read())
+        {
+            var name = reader.GetString(1);
+            columns.Add(name);
+            if (name == "key" && reader.GetInt32(5) == 1) keyIsPrimary = true;
+        }
+        if (columns.Count == 0) return null;
+        if (columns.Count == 2 && columns.Contains("value") && keyIsPrimary) return null;
+        return $"its prefs table has another shape: columns {string.Join(", ", columns)}" +
+               (keyIsPrimary || !columns.Contains("key") ? "" : ", key not the primary key");
+    }
+
+    /// <summary>Why the database or its folder cannot be written, tried by opening the one and creating a file in the other; null when both can.</summary>
+    private string? FindReadOnly(string? folder)
+    {
+        if (File.Exists(FilePath))
+        {
+            try
+            {
+                using var probe = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return $"{FilePath} is read-only";
+            }
+            catch (IOException ex) when (ex.HResult == 30 || ex.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase))
+            {
+                return $"{FilePath} is read-only";
+            }
+        }
+        if (string.IsNullOrEmpty(folder)) return null;
+        var test = Path.Combine(folder, $".prefs-write-test-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(test, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"the data folder {folder} is read-only";
+        }
+        catch (IOException ex) when (!File.Exists(test))
+        {
+            return $"the data folder {folder} cannot be written ({ex.Message})";
+        }
+    }
+
+    /// <summary>A store that cannot be written: everything that reads is loaded and writes stay in memory.</summary>
+    private void OpenReadOnly()
+    {
+        var found = StoreSalvage.Read(FilePath);
+        foreach (var (key, value) in found.Values) _cache.Put(key, value);
+        if (found.Lost > 0)
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Preference database {FilePath}: {found.Lost} value(s) could not be read"));
+        Log.Warning($"Progress cannot be saved: {ReadOnlyReason}; this session's progress stays in memory only");
+    }
+
+    private string WriteErrorText(SqliteException ex) =>
+        (ex.SqliteErrorCode & 0xFF) == 8 ? $"{FilePath} is read-only" : $"writing {FilePath} failed ({ex.Message})";
 
     /// <summary>Moves the database and its -wal/-shm files aside; returns the new path of the database.</summary>
     private string MoveAside()

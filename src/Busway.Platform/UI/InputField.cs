@@ -5,7 +5,8 @@ namespace Busway.Platform;
 /// <summary>
 /// A one-line text field. A click (or Enter while the keyboard has it selected) starts editing; while
 /// editing, the text typed each frame is appended (control characters are dropped, and no more than
-/// <see cref="CharacterLimit"/> characters are kept, a surrogate pair counting as two and never split),
+/// <see cref="CharacterLimit"/> characters are kept, a surrogate pair counting as two and never split;
+/// the limit holds typing only: a longer text set by code, such as a stored name, is shown and kept whole),
 /// Backspace removes the last character, and Enter, Escape, Tab, a press elsewhere or hiding the field ends
 /// the edit. <see cref="OnValueChanged"/> runs once per frame in which the text changed (and when code sets
 /// <see cref="Text"/> to something new); <see cref="OnEndEdit"/> runs when an edit ends. The field shows its
@@ -38,15 +39,11 @@ public sealed class InputField : Selectable
         set => SetText(value, notify: true);
     }
 
-    /// <summary>Most characters kept; 0 means no limit. Lowering it cuts the current text.</summary>
+    /// <summary>Most characters typing may reach; 0 means no limit. Text set by code is never cut to it.</summary>
     public int CharacterLimit
     {
         get => _limit;
-        set
-        {
-            _limit = Math.Max(0, value);
-            SetText(_text, notify: true);
-        }
+        set => _limit = Math.Max(0, value);
     }
 
     public string Placeholder
@@ -130,19 +127,11 @@ public sealed class InputField : Selectable
 
     private void SetText(string? value, bool notify)
     {
-        var v = Limit(value ?? "");
+        var v = value ?? "";
         if (v == _text) return;
         _text = v;
         Refresh();
         if (notify) OnValueChanged.Invoke(_text);
-    }
-
-    private string Limit(string v)
-    {
-        if (_limit == 0 || v.Length <= _limit) return v;
-        var n = _limit;
-        if (char.IsHighSurrogate(v[n - 1])) n--; // never keep half a pair
-        return v[..n];
     }
 
     private void Refresh()

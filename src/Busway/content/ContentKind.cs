@@ -74,13 +74,35 @@ public abstract class ContentKind
         return files;
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The file's text as UTF-8 (a leading byte-order mark is skipped); a byte that is no UTF-8 is an error at its line and column.</summary>
+    private static string ReadUtf8(ContentFile file)
+    {
+        var bytes = File.ReadAllBytes(file.FullPath);
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        try
+        {
+            return StrictUtf8.GetString(bytes.AsSpan(start));
+        }
+        catch (System.Text.DecoderFallbackException ex)
+        {
+            var bad = start + Math.Max(0, ex.Index);
+            var before = System.Text.Encoding.UTF8.GetString(bytes, start, Math.Min(bad, bytes.Length) - start);
+            var line = before.Count(c => c == '\n') + 1;
+            var column = before.Length - (before.LastIndexOf('\n') + 1) + 1;
+            throw new ContentError(new SourceMark(file.RelativePath, line, column),
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is not UTF-8 text: byte 0x{bytes[bad]:X2} cannot start or continue a character; save the file as UTF-8"), ex);
+        }
+    }
+
     /// <summary>Reads and parses one file (the text of the top mapping).</summary>
     internal static ContentMap Open(ContentFile file)
     {
         string text;
         try
         {
-            text = File.ReadAllText(file.FullPath);
+            text = ReadUtf8(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

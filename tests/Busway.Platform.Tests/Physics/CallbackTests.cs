@@ -14,6 +14,44 @@ public class CallbackTests
         protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("wall fault");
     }
 
+    /// <summary>A stop that finds its bus in Start and counts the bus only when it has one by then.</summary>
+    private sealed class StopZone : Behaviour
+    {
+        public readonly List<string> Lines = new();
+        private Rigidbody? _bus;
+
+        protected internal override void Start()
+        {
+            _bus = GameObject.Find("car")?.GetComponent<Rigidbody>();
+            Lines.Add("start");
+        }
+
+        protected internal override void OnTriggerEnter(Collider other) =>
+            Lines.Add(other.AttachedRigidbody == _bus ? "enter:bus" : "enter:stranger");
+
+        protected internal override void OnTriggerExit(Collider other) => Lines.Add("exit:" + other.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_trigger_appearing_around_a_body_hears_it_only_after_its_start()
+    {
+        Log.Clear();
+        var engine = new Engine();
+        var rb = Car("car", Vector3.Zero);
+        Run(engine, 0.5f);
+
+        // made between frames, as a stage's activation does: the next physics step finds the car inside
+        var zone = Box("stop", Vector3.Zero, new Vector3(6f, 2f, 6f), trigger: true);
+        var stop = zone.AddComponent<StopZone>();
+        // a slow frame: several physics steps run before the frame's start step
+        engine.Tick(0.1f);
+        Run(engine, 0.5f);
+
+        Assert.Equal(["start", "enter:bus"], stop.Lines);
+        Assert.True(rb.GameObject.ActiveInHierarchy);
+        AssertNoFaults();
+    }
+
     private static (Engine Engine, GameObject Zone, ContactLog ZoneLog, Rigidbody Car, ContactLog CarLog) Drive()
     {
         Log.Clear();

@@ -126,7 +126,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var first = new SqlitePreferenceStore(DbPath);
         first.SetInt("coins", 5);
 
-        var ex = Assert.Throws<InvalidOperationException>(() => new SqlitePreferenceStore(DbPath));
+        var ex = Assert.Throws<StoreInUseException>(() => new SqlitePreferenceStore(DbPath));
         Assert.Contains("in use", ex.Message, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.bad-*"));
 

@@ -3,8 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Busway.Platform.Tests.Store;
 
 /// <summary>
-/// A damaged database found at open is moved aside (kept byte for byte, never deleted), a fresh empty
-/// one takes its place, and the log and <see cref="SqlitePreferenceStore.RecoveredFrom"/> say so.
+/// A damaged database found at open is moved aside (kept byte for byte, never deleted), a fresh one
+/// takes its place with every value that still read from the old one, and the log and
+/// <see cref="SqlitePreferenceStore.RecoveredFrom"/> say so.
 /// </summary>
 public sealed class StoreRecoveryTests : IDisposable
 {
@@ -100,8 +101,15 @@ public sealed class StoreRecoveryTests : IDisposable
             Assert.Equal(moved, store.RecoveredFrom);
             Assert.Equal(damagedBytes, File.ReadAllBytes(moved));
 
-            Assert.False(store.HasKey("TotalCoins"));
-            Assert.False(store.HasKey("key0"));
+            // What came back is what was written; nothing comes back from a file that is no database.
+            var back = Enumerable.Range(0, 400).Count(i => store.HasKey($"key{i}"));
+            foreach (var i in Enumerable.Range(0, 400).Where(i => store.HasKey($"key{i}")))
+                Assert.Equal(new string((char)('a' + i % 26), 100), store.GetString($"key{i}"));
+            Assert.Equal(back + (store.HasKey("TotalCoins") ? 1 : 0), store.Salvaged);
+            if (store.HasKey("TotalCoins")) Assert.Equal(900, store.GetInt("TotalCoins"));
+            if (how is "random bytes" or "short random bytes" or "text file" or "header overwritten") Assert.Equal(0, store.Salvaged);
+            // every row is sound when only the index is hit
+            if (how == "garbage in the key index") Assert.Equal((401, 0), (store.Salvaged, store.Lost));
 
             var warning = Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(moved));
             Assert.Contains(DbPath, warning.Message, StringComparison.Ordinal);
@@ -114,6 +122,80 @@ public sealed class StoreRecoveryTests : IDisposable
         using var next = new SqlitePreferenceStore(DbPath);
         Assert.Null(next.RecoveredFrom);
         Assert.Equal(15, next.GetInt("TotalCoins", 0));
+    }
+
+    [Fact]
+    public void An_overwritten_page_loses_only_its_own_rows_and_the_rest_is_copied_into_the_fresh_store()
+    {
+        WriteProgress();
+        var bytes = File.ReadAllBytes(DbPath);
+        var leaves = Enumerable.Range(2, bytes.Length / 4096 - 1).Where(p => bytes[(p - 1) * 4096] == 0x0D).ToList();
+        Assert.True(leaves.Count > 4, "the fixture should span several row pages");
+        File.WriteAllBytes(DbPath, OverwritePage(bytes, leaves[leaves.Count / 2], new byte[4096]));
+        var damagedBytes = File.ReadAllBytes(DbPath);
+
+        int saved, lost;
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            Assert.NotNull(store.RecoveredFrom);
+            Assert.Equal(damagedBytes, File.ReadAllBytes(store.RecoveredFrom!));
+            (saved, lost) = (store.Salvaged, store.Lost);
+            // one page of 4 KiB holds a few dozen of these rows; the key index still lists every key
+            Assert.InRange(lost, 1, 45);
+            Assert.Equal(401, saved + lost);
+            Assert.Equal(900, store.GetInt("TotalCoins"));
+            var kept = Enumerable.Range(0, 400).Where(i => store.HasKey($"key{i}")).ToList();
+            Assert.Equal(400 - lost, kept.Count);
+            foreach (var i in kept) Assert.Equal(new string((char)('a' + i % 26), 100), store.GetString($"key{i}"));
+            Assert.Contains($"{saved} saved, {lost} lost", store.RecoveryMessage, StringComparison.Ordinal);
+            Assert.DoesNotContain("SQLite error", store.RecoveryMessage, StringComparison.Ordinal);
+        }
+
+        // the copies are on disk in the fresh database, not only in memory
+        using var next = new SqlitePreferenceStore(DbPath);
+        Assert.Null(next.RecoveredFrom);
+        Assert.Equal(900, next.GetInt("TotalCoins"));
+        Assert.Equal(400 - lost, Enumerable.Range(0, 400).Count(i => next.HasKey($"key{i}")));
+    }
+
+    public static TheoryData<string, string, string> OtherShapes => new()
+    {
+        // table definition, rows, the value the game reads back from key "TotalCoins" ("" for none)
+        { "CREATE TABLE prefs(key TEXT, value ANY, changed INTEGER)", "('TotalCoins', 700, 1), ('Name', 'Ann', 2)", "700" },
+        { "CREATE TABLE prefs(key TEXT, value ANY)", "('TotalCoins', 650), ('Name', 'Ann')", "650" },
+        { "CREATE TABLE prefs(name TEXT PRIMARY KEY, amount INTEGER)", "('TotalCoins', 300), ('Name', 'Ann')", "300" },
+        { "CREATE TABLE prefs(only TEXT)", "('x')", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherShapes))]
+    public void A_readable_database_of_another_shape_is_kept_aside_and_what_reads_is_copied(string table, string rows, string coins)
+    {
+        using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"{table}; INSERT INTO prefs VALUES {rows};";
+            command.ExecuteNonQuery();
+        }
+        var original = File.ReadAllBytes(DbPath);
+
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            Assert.NotNull(store.RecoveredFrom);
+            Assert.Equal(original, File.ReadAllBytes(store.RecoveredFrom!));
+            Assert.Contains("another shape", store.RecoveryMessage, StringComparison.Ordinal);
+            if (coins == "") Assert.Equal(0, store.Salvaged);
+            else
+            {
+                Assert.Equal(int.Parse(coins, System.Globalization.CultureInfo.InvariantCulture), store.GetInt("TotalCoins", -1));
+                Assert.Equal("Ann", store.GetString("Name"));
+            }
+            store.SetInt("Level", 3);
+        }
+        using var next = new SqlitePreferenceStore(DbPath);
+        Assert.Null(next.RecoveredFrom);
+        Assert.Equal(3, next.GetInt("Level"));
     }
 
     [Fact]

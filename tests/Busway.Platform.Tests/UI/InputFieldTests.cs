@@ -105,17 +105,25 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Code_that_sets_the_text_or_lowers_the_limit_is_held_to_the_limit_too()
+    public void A_text_longer_than_the_limit_set_by_code_is_kept_whole_and_only_typing_past_the_limit_is_cut()
     {
         var n = new NameFieldFixture(limit: 6);
-        n.Field.Text = "Alexandra";
-        Assert.Equal("Alexan", n.Field.Text);
+        n.Field.Text = "Alexandra";                 // a name stored before the limit was lower
+        Assert.Equal("Alexandra", n.Field.TextComponent!.text);
         n.Field.CharacterLimit = 3;
-        Assert.Equal("Ale", n.Field.Text);
-        Assert.Equal(["Alexan", "Ale"], n.Changes);
+        Assert.Equal("Alexandra", n.Field.Text);
+
+        n.Focus();
+        n.Tap(Key.Backspace);
+        Assert.Equal("Alexandr", n.Field.Text);     // one Backspace takes one character, not the rest
+        n.Type("xy");
+        Assert.Equal("Alexandr", n.Field.Text);     // past the limit nothing more is typed
+        Assert.Equal(["Alexandra", "Alexandr"], n.Changes);
+
         n.Field.SetTextWithoutNotify("Bo");
-        Assert.Equal(["Alexan", "Ale"], n.Changes);
-        Assert.Equal("Bo", n.Field.TextComponent!.text);
+        n.Type("bbyx");
+        Assert.Equal("Bob", n.Field.Text);
+        Assert.Equal(["Alexandra", "Alexandr", "Bob"], n.Changes);
     }
 
     [Fact]

@@ -109,6 +109,27 @@ public class ContentSetTests
         Assert.Contains(message, error.Message);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF }, "0xFF")]
+    [InlineData(new byte[] { 0xC3, 0x28 }, "0xC3")]
+    [InlineData(new byte[] { 0xE2, 0x82 }, "0xE2")]
+    public void A_file_that_is_not_utf8_is_refused_at_the_line_and_column_of_the_bad_byte(byte[] bad, string named)
+    {
+        var valid = MapFixture.Valid;
+        var line = MapFixture.LineOf(valid, "kind: pine");
+        var lineStart = valid.IndexOf("kind: pine", StringComparison.Ordinal);
+        var column = lineStart - (valid.LastIndexOf('\n', lineStart) + 1) + "kind: ".Length + 1;
+        using var folder = new TempContent().Write("maps/test.yaml", valid);
+        var path = Path.Combine(folder.Root, "maps", "test.yaml");
+        var at = System.Text.Encoding.UTF8.GetByteCount(valid[..lineStart]) + "kind: ".Length;
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, [.. bytes[..at], .. bad, .. bytes[at..]]);
+
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(folder.Root, output));
+        Assert.Contains($"maps/test.yaml:{line}:{column}: is not UTF-8 text: byte {named}", output.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_missing_single_file_kind_is_an_error_only_when_required()
     {

@@ -50,4 +50,117 @@ public class WindowTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [SkippableTheory]
+    [InlineData("data folder is a file", 4, "data folder")]
+    [InlineData("second copy", 5, "already running")]
+    public void A_start_that_fails_says_why_in_a_window_and_exits_with_its_own_code(string what, int code, string said)
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (Debian package xvfb): the window test needs a virtual X server");
+        var dir = Path.Combine(Path.GetTempPath(), "busway-window-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        Busway.Platform.SqlitePreferenceStore? other = null;
+        try
+        {
+            if (what == "data folder is a file")
+            {
+                Directory.Delete(data);
+                File.WriteAllText(data, "not a folder");
+            }
+            else other = Busway.Platform.SqlitePreferenceStore.OpenInFolder(data); // the first copy holds the progress
+            var shot = Path.Combine(dir, "shot.png");
+            var r = GameProcess.Run(XvfbRun!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(),
+                "--data-dir", data, "--screenshot", shot, "--frames", "10"]);
+            Assert.False(r.TimedOut, "the error window did not close after its frames");
+            Assert.True(r.ExitCode == code, $"{what}: exit code {r.ExitCode}\nstderr:\n{r.Stderr}");
+            Assert.Contains(said, r.Stderr, StringComparison.OrdinalIgnoreCase);
+            var pic = PngReader.Read(shot);
+            Assert.True(pic.Width < 1280 && PngReader.DistinctColours(pic) > 20, $"{what}: no message window was drawn");
+        }
+        finally
+        {
+            other?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void A_level_past_the_last_is_refused_as_a_bad_command_line_and_nothing_is_stored()
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (Debian package xvfb): the window test needs a virtual X server");
+        var dir = Path.Combine(Path.GetTempPath(), "busway-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = GameProcess.Run(XvfbRun!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(),
+                "--data-dir", dir, "--level", "1:99", "--reset-progress", "--frames", "5"]);
+            Assert.True(r.ExitCode == 2, $"exit code {r.ExitCode}\nstderr:\n{r.Stderr}");
+            Assert.Contains("--level 1:99", r.Stderr, StringComparison.Ordinal);
+            using var store = Busway.Platform.SqlitePreferenceStore.OpenInFolder(dir);
+            Assert.False(store.HasKey(Busway.State.GameConstants.currentLevel));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_during_a_level_ends_the_game_cleanly(string signal)
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (Debian package xvfb): the window test needs a virtual X server");
+        var dir = Path.Combine(Path.GetTempPath(), "busway-window-" + Guid.NewGuid().ToString("N"));
+        var psi = new System.Diagnostics.ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll(), "--data-dir", dir, "--level", "4:0" })
+            psi.ArgumentList.Add(a);
+        using var xvfb = System.Diagnostics.Process.Start(psi)!;
+        var stdout = new System.Text.StringBuilder();
+        var inLevel = new ManualResetEventSlim();
+        xvfb.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (stdout) stdout.AppendLine(e.Data);
+            if (e.Data.Contains("scene loaded: Gameplay", StringComparison.Ordinal)) inLevel.Set();
+        };
+        xvfb.BeginOutputReadLine();
+        var stderr = xvfb.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(inLevel.Wait(TimeSpan.FromSeconds(90)), "the level did not load");
+            var game = Directory.EnumerateDirectories("/proc").Select(d => Path.GetFileName(d))
+                .Where(n => int.TryParse(n, out _))
+                .FirstOrDefault(n => ReadCmdline(n) is { } c && c.Contains("Busway.dll", StringComparison.Ordinal) && c.Contains(dir, StringComparison.Ordinal)
+                                     && Path.GetFileName(c.Split(' ')[0]) == "dotnet"); // the game itself, not xvfb-run's shell
+            Assert.NotNull(game);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game!])) kill.WaitForExit();
+
+            Assert.True(xvfb.WaitForExit(30_000), "the game did not stop after the signal");
+            xvfb.WaitForExit();
+            string output;
+            lock (stdout) output = stdout.ToString();
+            var errors = stderr.Wait(10_000) ? stderr.Result : "";
+            Assert.True(xvfb.ExitCode == 0, $"exit code {xvfb.ExitCode}\nstdout:\n{output}\nstderr:\n{errors}");
+            Assert.Contains("Busway stopped", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill(entireProcessTree: true);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static string? ReadCmdline(string pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ');
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 }
