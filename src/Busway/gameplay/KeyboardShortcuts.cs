@@ -74,6 +74,7 @@ public sealed class KeyboardShortcuts : Behaviour
     // the ways out of a pop-up, then the pause panel's resume
     private static readonly string[] Back =
     [
+        "QuitNoButton", "SettingsDoneButton",
         "RewardedAdCancelButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
         "StationCloseButton", ResumeButton, PauseButton,
     ];

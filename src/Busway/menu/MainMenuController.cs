@@ -80,6 +80,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
         instance = this;
         _engine = Engine.Current;
         GaragePorts.Menu = this;
+        GameSettings.Apply();
 
         _coinRefresh ??= UpdateCoinTexts;
         GameConstants.coinUpdate = _coinRefresh;
@@ -269,13 +270,23 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
         GoToBusSelection();
     }
 
-    /// <summary>Esc: closes the pop-up on top, else steps back one screen. Nothing happens on the main screen or while loading.</summary>
+    /// <summary>Esc: closes the pop-up on top, else steps back one screen; on the main screen it asks whether to quit. Nothing happens while loading.</summary>
     public void Back()
     {
         if (Shown(mm.loading)) return;
         if (Shown(mm.failedRewardedAD))
         {
             mm.failedRewardedAD!.SetActive(false);
+            return;
+        }
+        if (Shown(mm.quitConfirm))
+        {
+            mm.quitConfirm!.SetActive(false);
+            return;
+        }
+        if (mm.settingsScreen is { } settings && Shown(settings.GameObject))
+        {
+            settings.Close();
             return;
         }
         if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
@@ -294,8 +305,20 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             BackFromLevels();
             return;
         }
-        if (Shown(mm.modeSelection)) BackToMainMenu();
+        if (Shown(mm.modeSelection))
+        {
+            BackToMainMenu();
+            return;
+        }
+        // on the main screen Esc asks whether to quit
+        if (Shown(mm.mainmenu)) SetActive(mm.quitConfirm, true);
     }
+
+    /// <summary>Opens the settings screen over the menu.</summary>
+    public void OpenSettings() => mm.settingsScreen?.Open();
+
+    /// <summary>Asks whether to quit the game.</summary>
+    public void AskQuit() => SetActive(mm.quitConfirm, true);
 
     private void HideLevelPanels()
     {

@@ -231,6 +231,30 @@ public sealed class GameplayKeyboardTests
     }
 
     [Fact]
+    public void The_pause_panel_opens_the_settings_and_asks_before_quitting_and_Escape_closes_each_in_turn()
+    {
+        var f = Driving();
+        f.Tap(Key.P);
+        Assert.True(f.Ui.Click("PauseSettingsButton"), f.Ui.LastClickRefusal);
+        var settings = f.Named("SettingsScreen");
+        Assert.True(settings.ActiveInHierarchy);
+        f.Tap(Key.Escape);                          // closes the settings, the game stays paused
+        Assert.False(settings.ActiveInHierarchy);
+        Assert.True(f.Gc.pause_!.ActiveInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
+
+        Assert.True(f.Ui.Click("PauseQuitButton"), f.Ui.LastClickRefusal);
+        var quit = f.Named("QuitConfirm");
+        Assert.True(quit.ActiveInHierarchy);
+        f.Tap(Key.Escape);
+        Assert.False(quit.ActiveInHierarchy);
+        Assert.False(f.Host.QuitRequested);
+        Assert.True(f.Ui.Click("PauseQuitButton"), f.Ui.LastClickRefusal);
+        Assert.True(f.Ui.Click("QuitYesButton"), f.Ui.LastClickRefusal);
+        Assert.True(f.Host.QuitRequested);
+    }
+
+    [Fact]
     public void The_pads_A_takes_the_objectives_OK_and_leaves_the_brake_alone()
     {
         var f = new GameplaySceneFixture(1);

@@ -29,14 +29,26 @@ internal static class GameplayPanels
 
     private static void PauseAndFail(Canvas c, GameplayController gc)
     {
-        var (pause, _) = Card(c, "PausePanel", "PAUSED", "The bus waits for you.", 1000f, 560f, GameplayIcons.Pause, UiStyle.AccentColor, "PauseText");
+        var (pause, pauseText) = Card(c, "PausePanel", "PAUSED", "The bus waits for you.", 1000f, 660f, GameplayIcons.Pause, UiStyle.AccentColor, "PauseText");
         var buttons = ButtonRow(pause.Panel, 1000f,
             (KeyboardShortcuts.ResumeButton, "RESUME", UiStyle.PositiveColor, GameplayIcons.Play),
             ("PauseRestartButton", "RESTART", UiStyle.AccentColor, GameplayIcons.Restart),
             ("PauseHomeButton", "HOME", UiStyle.NeutralColor, GameplayIcons.Home));
         buttons[0].OnClick.AddListener(gc.Resume);
         buttons[2].OnClick.AddListener(gc.Home);
+        // a second row above: the settings and quitting to the desktop
+        var more = ButtonRow(pause.Panel, 1000f,
+            ("PauseSettingsButton", "SETTINGS", UiStyle.NeutralColor, null),
+            ("PauseQuitButton", "QUIT TO DESKTOP", UiStyle.NeutralColor, null));
+        foreach (var b in more) b.RectTransform.AnchoredPosition = new System.Numerics.Vector2(b.RectTransform.AnchoredPosition.X, 36f + 104f + 24f);
+        var top = pauseText.RectTransform.SizeDelta.Y;
+        pauseText.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, pauseText.RectTransform.AnchoredPosition.Y + 64f);
+        pauseText.RectTransform.SizeDelta = new System.Numerics.Vector2(pauseText.RectTransform.SizeDelta.X, top - 128f);
         pause.Root.SetActive(false);
+        var settings = SettingsPanel.Build(c);
+        var quit = SettingsPanel.QuitConfirm(c);
+        more[0].OnClick.AddListener(settings.Open);
+        more[1].OnClick.AddListener(() => quit.SetActive(true));
 
         var (fail, failText) = Card(c, "FailPanel", "LEVEL FAILED", "", 1000f, 580f, GameplayIcons.Warning, UiStyle.NegativeColor, "FailText");
         failText.FontSize = 52f;

@@ -79,6 +79,8 @@ public static class MainMenuScene
         var popups = UiBuilder.Canvas("PopupCanvas", 20);
         MenuPopups.Profile(popups, controller, avatars);
         MenuPopups.VideoFailed(popups, controller);
+        mm.settingsScreen = SettingsPanel.Build(popups);
+        mm.quitConfirm = SettingsPanel.QuitConfirm(popups);
         MenuPopups.Loading(controller);
         var (_, help) = HelpPanel.Build("MenuHelpCanvas", "CONTROLS", MainMenuController.HelpLines, controller.ToggleHelp, sortOrder: 30);
         controller.helpOverlay = help;
@@ -102,7 +104,7 @@ public static class MainMenuScene
     private static void TopBar(Canvas main, MainMenuController c, ProfileAvatarAsset avatars)
     {
         var mm = c.mm;
-        var bar = UiBuilder.Node(main, "TopBar", UiPlace.TopBar(286f));
+        var bar = UiBuilder.Node(main, "TopBar", UiPlace.TopBar(360f));
         MenuWidgets.CoinChip(bar, "MenuCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 420f, 96f), mm.coinTexts);
 
         var chip = UiBuilder.Button(bar, "ProfileButton", null, UiPlace.At(UiAnchor.TopRight, -40f, -150f, 420f, 96f), c.OpenProfile, MenuWidgets.Chip);
@@ -119,5 +121,9 @@ public static class MainMenuScene
         name.MinSize = 20f;
         name.MaxSize = 38f;
         mm.driverName = name;
+
+        UiBuilder.Button(bar, "SettingsButton", "SETTINGS", UiPlace.At(UiAnchor.TopRight, -250f, -260f, 210f, 84f), c.OpenSettings, MenuWidgets.Chip,
+            null, 30f);
+        UiBuilder.Button(bar, "QuitButton", "QUIT", UiPlace.At(UiAnchor.TopRight, -40f, -260f, 200f, 84f), c.AskQuit, MenuWidgets.Chip, null, 30f);
     }
 }
