@@ -9,6 +9,7 @@ public sealed partial class ContentSet
         Bus.BusContent.Kind,
         LevelContent.Kind,
         World.SoundContent.Kind,
+        Menu.DailyBonusContent.Kind,
     ];
 
     /// <summary>The maps by id (the file name): "offroad", "city", "arena".</summary>

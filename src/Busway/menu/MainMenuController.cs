@@ -279,6 +279,16 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             mm.failedRewardedAD!.SetActive(false);
             return;
         }
+        if (mm.dailyBonus is { } bonus && Shown(bonus.RewardDialog))
+        {
+            bonus.CloseRewardDialog();
+            return;
+        }
+        if (mm.dailyBonus is { } calendar && Shown(calendar.dailyBonusUIObject) && !Shown(mm.profileScreen))
+        {
+            calendar.DailyRewardCross();
+            return;
+        }
         if (Shown(mm.quitConfirm))
         {
             mm.quitConfirm!.SetActive(false);
@@ -313,6 +323,9 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
         // on the main screen Esc asks whether to quit
         if (Shown(mm.mainmenu)) SetActive(mm.quitConfirm, true);
     }
+
+    /// <summary>Opens the daily bonus calendar by hand.</summary>
+    public void OpenDailyBonus() => mm.dailyBonus?.StartProcess();
 
     /// <summary>Opens the settings screen over the menu.</summary>
     public void OpenSettings() => mm.settingsScreen?.Open();

@@ -34,6 +34,7 @@ public sealed class MainMenuModel
     public Text? driverName;
     public GameObject? garage;
     public SettingsScreen? settingsScreen;
+    public DailyBonus? dailyBonus;
     public GameObject? quitConfirm;
 
     /// <summary>The parent of a mode's level buttons, or null when the mode has no level panel.</summary>
