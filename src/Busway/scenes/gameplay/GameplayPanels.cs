@@ -44,6 +44,12 @@ internal static class GameplayPanels
         var top = pauseText.RectTransform.SizeDelta.Y;
         pauseText.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, pauseText.RectTransform.AnchoredPosition.Y + 64f);
         pauseText.RectTransform.SizeDelta = new System.Numerics.Vector2(pauseText.RectTransform.SizeDelta.X, top - 128f);
+        // the balance as it stands when the game pauses
+        UiBuilder.Image(pause.Panel, "PauseCoinIcon", GameplayIcons.Coin, UiPlace.At(UiAnchor.TopLeft, 34f, -30f, 56f, 56f), Gold);
+        var coins = UiBuilder.Label(pause.Panel, "PauseCoinsText", "0", UiPlace.At(UiAnchor.TopLeft, 100f, -28f, 240f, 60f), 40f, Gold,
+            TextAlignment.MiddleLeft, bold: true);
+        coins.WrapText = false;
+        coins.GameObject.AddComponent<Menu.ShowCoins>();
         pause.Root.SetActive(false);
         var settings = SettingsPanel.Build(c);
         var quit = SettingsPanel.QuitConfirm(c);

@@ -61,7 +61,7 @@ public static class MainMenuScene
         for (var mode = 0; mode < LevelModes.LevelCounts.Count; mode++) mm.levels.Add(null);
         foreach (var (mode, panelName, title) in LevelPanels)
         {
-            var (panel, levels) = MenuScreens.LevelPanel(main, controller, panelName, title, LevelCount(content, mode));
+            var (panel, levels) = MenuScreens.LevelPanel(main, controller, panelName, title, LevelCount(content, mode), mode);
             mm.levels[mode] = levels;
             switch (mode)
             {
