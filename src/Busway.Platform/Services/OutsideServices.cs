@@ -14,6 +14,9 @@ public static class OutsideServices
 
     public static ConsentService Consent { get; set; } = new();
 
+    /// <summary>The simulated rewards store.</summary>
+    public static RewardsStoreService RewardsStore { get; set; } = new();
+
     /// <summary>The worker-thread network of the current engine.</summary>
     public static AdNetworkA NetworkA => Engine.Current.FindSystem<AdNetworkA>() ?? CreateNetworks().GetSystem<AdNetworkA>();
 
@@ -37,6 +40,7 @@ public static class OutsideServices
         Settings = ServiceSettings.Simulated;
         Analytics = new AnalyticsLog(sink);
         Consent = new ConsentService();
+        RewardsStore = new RewardsStoreService();
         return sink;
     }
 }

@@ -289,6 +289,12 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             calendar.DailyRewardCross();
             return;
         }
+        if (Shown(mm.rewardsStore))
+        {
+            mm.rewardsStore!.SetActive(false);
+            OutsideServices.RewardsStore.Exit();
+            return;
+        }
         if (Shown(mm.quitConfirm))
         {
             mm.quitConfirm!.SetActive(false);
@@ -326,6 +332,9 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
 
     /// <summary>Opens the daily bonus calendar by hand.</summary>
     public void OpenDailyBonus() => mm.dailyBonus?.StartProcess();
+
+    /// <summary>Opens the (simulated) rewards store.</summary>
+    public void OpenRewardsStore() => mm.openRewardsStore?.Invoke();
 
     /// <summary>Opens the settings screen over the menu.</summary>
     public void OpenSettings() => mm.settingsScreen?.Open();

@@ -35,6 +35,8 @@ public sealed class MainMenuModel
     public GameObject? garage;
     public SettingsScreen? settingsScreen;
     public DailyBonus? dailyBonus;
+    public GameObject? rewardsStore;
+    public Action? openRewardsStore;
     public GameObject? quitConfirm;
 
     /// <summary>The parent of a mode's level buttons, or null when the mode has no level panel.</summary>

@@ -82,6 +82,8 @@ public static class MainMenuScene
         mm.settingsScreen = SettingsPanel.Build(popups);
         mm.quitConfirm = SettingsPanel.QuitConfirm(popups);
         mm.dailyBonus = DailyBonusPanel.Build(DailyBonusContent.From(content));
+        mm.rewardsStore = RewardsStorePanel.Build(mm.coinTexts, out var openStore);
+        mm.openRewardsStore = openStore;
         MenuPopups.Loading(controller);
         var (_, help) = HelpPanel.Build("MenuHelpCanvas", "CONTROLS", MainMenuController.HelpLines, controller.ToggleHelp, sortOrder: 30);
         controller.helpOverlay = help;
@@ -105,7 +107,7 @@ public static class MainMenuScene
     private static void TopBar(Canvas main, MainMenuController c, ProfileAvatarAsset avatars)
     {
         var mm = c.mm;
-        var bar = UiBuilder.Node(main, "TopBar", UiPlace.TopBar(460f));
+        var bar = UiBuilder.Node(main, "TopBar", UiPlace.TopBar(560f));
         MenuWidgets.CoinChip(bar, "MenuCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 420f, 96f), mm.coinTexts);
 
         var chip = UiBuilder.Button(bar, "ProfileButton", null, UiPlace.At(UiAnchor.TopRight, -40f, -150f, 420f, 96f), c.OpenProfile, MenuWidgets.Chip);
@@ -127,6 +129,8 @@ public static class MainMenuScene
             null, 30f);
         UiBuilder.Button(bar, "DailyBonusButton", "DAILY BONUS", UiPlace.At(UiAnchor.TopRight, -40f, -360f, 420f, 84f), c.OpenDailyBonus,
             MenuWidgets.Chip, GameplayIcons.Gift, 30f);
+        UiBuilder.Button(bar, "RewardsStoreButton", "REWARDS STORE", UiPlace.At(UiAnchor.TopRight, -40f, -460f, 420f, 84f), c.OpenRewardsStore,
+            MenuWidgets.Chip, GameplayIcons.Coin, 30f);
         UiBuilder.Button(bar, "QuitButton", "QUIT", UiPlace.At(UiAnchor.TopRight, -40f, -260f, 200f, 84f), c.AskQuit, MenuWidgets.Chip, null, 30f);
     }
 }
