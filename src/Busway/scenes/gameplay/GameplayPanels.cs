@@ -24,6 +24,7 @@ internal static class GameplayPanels
         Upgrade(c);
         Unlock(c);
         Licence(c);
+        RateUs(c);
         return c;
     }
 
@@ -66,6 +67,34 @@ internal static class GameplayPanels
             ("FailHomeButton", "HOME", UiStyle.NeutralColor, GameplayIcons.Home));
         failButtons[1].OnClick.AddListener(gc.Home);
         fail.Root.SetActive(false);
+    }
+
+    /// <summary>
+    /// The rate-us dialog the facade offers at the review level's report: RATE records the review and asks for the
+    /// store's (simulated) review sheet, LATER closes it.
+    /// </summary>
+    private static void RateUs(Canvas c)
+    {
+        var (popup, _) = Card(c, "RateUsDialog", "ENJOYING BUSWAY?", "A rating helps other drivers find the game. It takes a few seconds.", 1000f, 560f,
+            GameplayIcons.Star, Gold, "RateUsText");
+        var buttons = ButtonRow(popup.Panel, 1000f,
+            ("RateUsLaterButton", "LATER", UiStyle.NeutralColor, null),
+            ("RateUsNowButton", "RATE", UiStyle.PositiveColor, GameplayIcons.Star));
+        var root = popup.Root;
+        buttons[0].OnClick.AddListener(() => root.SetActive(false));
+        buttons[1].OnClick.AddListener(() =>
+        {
+            root.SetActive(false);
+            if (Monetisation.Trevalux.Instance is not { } facade) return;
+            facade.setUserReviewValue(1);
+            facade.openReviewDialogByGoogle();
+        });
+        root.SetActive(false);
+        if (Monetisation.Trevalux.Instance is { } f)
+        {
+            f.RateUsDialog = root;
+            Monetisation.GooglePlayReviewManager.Instance.loadData();
+        }
     }
 
     private static void Win(Canvas c)
