@@ -188,6 +188,9 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         _engine.Application.ScreenWidth = _options.Width;
         _engine.Application.ScreenHeight = _options.Height;
         RegisterScenes(_engine);
+        if (_options.Fullscreen) GameSettings.Fullscreen = true;
+        // the player's volumes, interface scale and window choice, as stored
+        GameSettings.Apply();
     }
 
     private void OpenWindow()
@@ -200,7 +203,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
         SetTargetFPS(_options.BenchFrames > 0 ? 0 : 60);
-        if (_options.Fullscreen) ToggleBorderlessWindowed();
+        FollowFullscreen();
 
         _resources = new GpuResources();
         _world = new WorldRenderer(_resources);
@@ -360,7 +363,19 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     private void HandleHostKeys(InputState input)
     {
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleBorderlessWindowed();
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) GameSettings.Fullscreen = !GameSettings.Fullscreen;
+        FollowFullscreen();
+    }
+
+    private bool _fullscreen;
+
+    /// <summary>Puts the window in or out of full screen when the game's wish (the stored setting) changed.</summary>
+    private void FollowFullscreen()
+    {
+        var want = _engine!.Application.Fullscreen;
+        if (want == _fullscreen) return;
+        _fullscreen = want;
+        ToggleBorderlessWindowed();
     }
 
     /// <summary>Draws one frame; with <paramref name="capture"/>, saves it to the screenshot file first. False when saving failed.</summary>

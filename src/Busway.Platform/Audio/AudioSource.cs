@@ -20,8 +20,14 @@ namespace Busway.Platform;
 /// time the source becomes enabled.</item>
 /// </list>
 /// </summary>
+/// <summary>The kinds of sound the player sets a volume for.</summary>
+public enum AudioGroup { Effects = 0, Music = 1, Voice = 2 }
+
 public sealed class AudioSource : Behaviour
 {
+    /// <summary>Which volume setting the source answers to (effects unless set otherwise).</summary>
+    public AudioGroup Group = AudioGroup.Effects;
+
     /// <summary>Most one-shot voices a source keeps at once.</summary>
     public const int MaxOneShots = 16;
 

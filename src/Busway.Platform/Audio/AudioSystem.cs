@@ -50,6 +50,7 @@ public sealed class AudioSystem : IEngineSystem
     private readonly AudioEvent[] _events = new AudioEvent[EventCapacity];
     private int _head, _count;
     private float _master = 1f;
+    private readonly float[] _groups = [1f, 1f, 1f];
 
     int IEngineSystem.Order => 20;
 
@@ -58,6 +59,16 @@ public sealed class AudioSystem : IEngineSystem
     {
         get => _master;
         set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _master;
+    }
+
+    /// <summary>The loudness of one kind of sound in [0, 1], on top of the master volume.</summary>
+    public float GroupVolume(AudioGroup group) => (uint)group < (uint)_groups.Length ? _groups[(int)group] : 1f;
+
+    /// <summary>Sets a kind of sound's loudness; values outside [0, 1] are clamped, a value that is not a number is ignored.</summary>
+    public void SetGroupVolume(AudioGroup group, float value)
+    {
+        if ((uint)group >= (uint)_groups.Length || !float.IsFinite(value)) return;
+        _groups[(int)group] = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Silences everything; sources keep their state and timing.</summary>
@@ -131,8 +142,9 @@ public sealed class AudioSystem : IEngineSystem
         return 1f - (distance - near) / (far - near);
     }
 
-    /// <summary>The gain the host gives a source's own voice: output gain × effective volume × spatial gain.</summary>
-    public float VoiceGain(AudioSource source, out float pan) => OutputGain * source.EffectiveVolume * SpatialGain(source, out pan);
+    /// <summary>The gain the host gives a source's own voice: output gain × its group's volume × effective volume × spatial gain.</summary>
+    public float VoiceGain(AudioSource source, out float pan) =>
+        OutputGain * GroupVolume(source.Group) * source.EffectiveVolume * SpatialGain(source, out pan);
 
     void IEngineSystem.EndOfFrame(float realDelta, float gameDelta)
     {

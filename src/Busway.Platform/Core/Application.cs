@@ -30,6 +30,24 @@ public sealed class ApplicationState
     public int ScreenHeight { get; set; } = 720;
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
+    /// <summary>Smallest and largest interface scale the player may choose.</summary>
+    public const float MinUiScale = 0.85f, MaxUiScale = 1.15f;
+
+    private float _uiScale = 1f;
+
+    /// <summary>
+    /// The player's interface scale: every canvas's pixels per unit are multiplied by it, so drawing and
+    /// hit-testing change together. Clamped to [<see cref="MinUiScale"/>, <see cref="MaxUiScale"/>]; not a number is ignored.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : _uiScale;
+    }
+
+    /// <summary>Whether the window should fill the screen; the host follows it each frame.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Raised with the new focus state.</summary>
     public event Action<bool>? FocusChanged;
 

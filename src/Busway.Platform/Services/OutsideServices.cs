@@ -26,6 +26,9 @@ public static class OutsideServices
     /// <summary>The native quality-control component (its calls are logged).</summary>
     public static QualityControlService QualityControl { get; set; } = new();
 
+    /// <summary>The simulated rewards store.</summary>
+    public static RewardsStoreService RewardsStore { get; set; } = new();
+
     /// <summary>The worker-thread network of the current engine.</summary>
     public static AdNetworkA NetworkA => Engine.Current.FindSystem<AdNetworkA>() ?? CreateNetworks().GetSystem<AdNetworkA>();
 
@@ -53,6 +56,7 @@ public static class OutsideServices
         Update = new UpdateService();
         Notifications = new NotificationService();
         QualityControl = new QualityControlService();
+        RewardsStore = new RewardsStoreService();
         return sink;
     }
 }

@@ -65,7 +65,10 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Window pixels per canvas unit for a window of that size.</summary>
     public float ScaleFactor(int windowWidth, int windowHeight) =>
-        Scale(ScaleMode, ReferenceResolution, Math.Max(1, windowWidth), Math.Max(1, windowHeight));
+        Scale(ScaleMode, ReferenceResolution, Math.Max(1, windowWidth), Math.Max(1, windowHeight)) * UserScale();
+
+    /// <summary>The player's interface scale of the running engine (1 without one).</summary>
+    private static float UserScale() => Engine.HasCurrent ? Engine.Current.Application.UiScale : 1f;
 
     /// <summary>The canvas's size in canvas units: the window divided by the scale factor.</summary>
     public Vector2 CanvasSize(int windowWidth, int windowHeight)

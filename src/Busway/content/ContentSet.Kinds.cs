@@ -10,6 +10,7 @@ public sealed partial class ContentSet
         LevelContent.Kind,
         World.SoundContent.Kind,
         Garage.CatalogueContent.Kind,
+        Menu.DailyBonusContent.Kind,
     ];
 
     /// <summary>The maps by id (the file name): "offroad", "city", "arena".</summary>

@@ -72,6 +72,7 @@ public partial class GameplayController : GameplayModel
         }
         instance = this;
         GameplayPorts.LevelEnd = this;
+        GameSettings.Apply();
 
         GameConstants.isdoubleCoinsVideoWatched = false;
         GameConstants.isUpgradeVideoWatched = false;

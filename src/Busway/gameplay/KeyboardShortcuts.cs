@@ -60,7 +60,7 @@ public sealed class KeyboardShortcuts : Behaviour
     ];
 
     /// <summary>A key or pad button and the on-screen buttons it stands for, first choice first.</summary>
-    private readonly record struct Shortcut(Key Key, PadButton? Pad, string[] Buttons);
+    private readonly record struct Shortcut(Key Key, PadButton? Pad, string[] Buttons, Func<KeyboardShortcuts, UiSystem, bool>? Act = null);
 
     // what the level-end cards, pop-ups and stops offer as their main way on
     private static readonly string[] Confirm =
@@ -74,7 +74,7 @@ public sealed class KeyboardShortcuts : Behaviour
     // the ways out of a pop-up, then the pause panel's resume
     private static readonly string[] Back =
     [
-        "ShopLessCoinsOkButton", "ShopCloseButton",
+        "QuitNoButton", "SettingsDoneButton", "ShopLessCoinsOkButton", "ShopCloseButton",
         "RewardedAdCancelButton", "UpgradeStoreOkButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
         "StationCloseButton", ResumeButton, PauseButton,
     ];
@@ -101,7 +101,7 @@ public sealed class KeyboardShortcuts : Behaviour
         new(Key.Home, PadButton.LeftShoulder, Home),
         new(Key.H, PadButton.West, [HornButton]),
         new(Key.X, PadButton.West, Videos),
-        new(Key.C, PadButton.RightShoulder, [CruiseButton]),
+        new(Key.C, PadButton.RightShoulder, [CruiseButton], static (k, ui) => k.ToggleCruise(ui)),
         new(Key.O, null, [OpenDoorsButton]),
         new(Key.R, PadButton.DpadDown, [ResetButton]),
         new(Key.R, null, Restart),
@@ -167,7 +167,7 @@ public sealed class KeyboardShortcuts : Behaviour
         {
             var key = s.Key != Key.None && !_keyUsed[(int)s.Key] && input.GetKeyDown(s.Key) && !(navigating && s.Key == Key.Enter);
             var pad = s.Pad is { } p && !_padUsed[(int)p] && input.GetPadButtonDown(p) && !(navigating && NavigatesTheUi(p));
-            if ((!key && !pad) || !Press(ui, s.Buttons)) continue;
+            if ((!key && !pad) || !(s.Act is { } act ? act(this, ui) : Press(ui, s.Buttons))) continue;
             if (key) _keyUsed[(int)s.Key] = true;
             if (pad) _padUsed[(int)s.Pad!.Value] = true;
         }
@@ -179,6 +179,19 @@ public sealed class KeyboardShortcuts : Behaviour
         b is PadButton.South or PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight;
 
     /// <summary>Clicks the first of the buttons that the pointer could click now; false when none could be.</summary>
+    /// <summary>
+    /// C and the pad's RB: cruise control on or off (the mouse on the cruise button opens its dial instead),
+    /// while the cruise button is on screen and can be used.
+    /// </summary>
+    private bool ToggleCruise(UiSystem ui)
+    {
+        if (ui.FindButton(CruiseButton) is not { Interactable: true } b || !ui.IsVisible(b.GameObject)) return false;
+        if (Bus.BusManager.instance is not { } bus) return false;
+        bus.ToggleCruise();
+        LastPressed = CruiseButton;
+        return true;
+    }
+
     private bool Press(UiSystem ui, string[] buttons)
     {
         foreach (var b in buttons)

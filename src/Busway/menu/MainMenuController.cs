@@ -80,6 +80,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
         instance = this;
         _engine = Engine.Current;
         GaragePorts.Menu = this;
+        GameSettings.Apply();
 
         _coinRefresh ??= UpdateCoinTexts;
         GameConstants.coinUpdate = _coinRefresh;
@@ -269,7 +270,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
         GoToBusSelection();
     }
 
-    /// <summary>Esc: closes the pop-up on top, else steps back one screen. Nothing happens on the main screen or while loading.</summary>
+    /// <summary>Esc: closes the pop-up on top, else steps back one screen; on the main screen it asks whether to quit. Nothing happens while loading.</summary>
     public void Back()
     {
         if (Shown(mm.loading)) return;
@@ -279,6 +280,32 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             return;
         }
         if (CarUpgradeUIController.Live is { } upgrades && upgrades.CloseTop()) return;
+        if (mm.dailyBonus is { } bonus && Shown(bonus.RewardDialog))
+        {
+            bonus.CloseRewardDialog();
+            return;
+        }
+        if (mm.dailyBonus is { } calendar && Shown(calendar.dailyBonusUIObject) && !Shown(mm.profileScreen))
+        {
+            calendar.DailyRewardCross();
+            return;
+        }
+        if (Shown(mm.rewardsStore))
+        {
+            mm.rewardsStore!.SetActive(false);
+            OutsideServices.RewardsStore.Exit();
+            return;
+        }
+        if (Shown(mm.quitConfirm))
+        {
+            mm.quitConfirm!.SetActive(false);
+            return;
+        }
+        if (mm.settingsScreen is { } settings && Shown(settings.GameObject))
+        {
+            settings.Close();
+            return;
+        }
         if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;
         // the customisation screen of this menu only (one left open elsewhere is not ours to close)
         if (CustomizationScreen.Current is { } dressing && IsAlive(dressing) && dressing.GameObject.Scene == GameObject.Scene && dressing.Back()) return;
@@ -297,8 +324,26 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             BackFromLevels();
             return;
         }
-        if (Shown(mm.modeSelection)) BackToMainMenu();
+        if (Shown(mm.modeSelection))
+        {
+            BackToMainMenu();
+            return;
+        }
+        // on the main screen Esc asks whether to quit
+        if (Shown(mm.mainmenu)) SetActive(mm.quitConfirm, true);
     }
+
+    /// <summary>Opens the daily bonus calendar by hand.</summary>
+    public void OpenDailyBonus() => mm.dailyBonus?.StartProcess();
+
+    /// <summary>Opens the (simulated) rewards store.</summary>
+    public void OpenRewardsStore() => mm.openRewardsStore?.Invoke();
+
+    /// <summary>Opens the settings screen over the menu.</summary>
+    public void OpenSettings() => mm.settingsScreen?.Open();
+
+    /// <summary>Asks whether to quit the game.</summary>
+    public void AskQuit() => SetActive(mm.quitConfirm, true);
 
     private void HideLevelPanels()
     {

@@ -33,6 +33,11 @@ public sealed class MainMenuModel
     public InputField? driverNameIF;
     public Text? driverName;
     public GameObject? garage;
+    public SettingsScreen? settingsScreen;
+    public DailyBonus? dailyBonus;
+    public GameObject? rewardsStore;
+    public Action? openRewardsStore;
+    public GameObject? quitConfirm;
 
     /// <summary>The parent of a mode's level buttons, or null when the mode has no level panel.</summary>
     public GameObject? LevelsOf(int mode) => mode >= 0 && mode < levels.Count ? levels[mode] : null;

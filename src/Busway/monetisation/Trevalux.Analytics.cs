@@ -123,5 +123,9 @@ public sealed partial class Trevalux
     /// <summary>Asks for the store's review flow; it starts on the next frame.</summary>
     public void openReviewDialogByGoogle() => flg_openGoogleReviewDialog = true;
 
-    private void StartReviewFlow() => log("In-app review flow requested.");
+    private void StartReviewFlow()
+    {
+        log("In-app review flow requested.");
+        GooglePlayReviewManager.Instance.ShowRateUsDialog();
+    }
 }

@@ -56,7 +56,7 @@ public static class CoinLedger
         Change(-amount, reason);
     }
 
-    /// <summary>Changes the balance by <paramref name="delta"/> (either sign) for <paramref name="reason"/>; 0 records nothing.</summary>
+    /// <summary>Changes the balance by <paramref name="delta"/> (either sign) for <paramref name="reason"/>; 0 records nothing. The balance stops at the ends of its range.</summary>
     public static void Change(int delta, string reason)
     {
         if (delta == 0) return;
@@ -64,7 +64,8 @@ public static class CoinLedger
         _pending = string.IsNullOrWhiteSpace(reason) ? UnnamedReason : reason;
         try
         {
-            GameConstants.TotalCoins += delta;
+            // a change that would run past the ends of the balance stops there instead of wrapping round
+            GameConstants.TotalCoins = (int)Math.Clamp((long)GameConstants.TotalCoins + delta, int.MinValue, int.MaxValue);
         }
         finally
         {

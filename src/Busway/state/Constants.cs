@@ -1,12 +1,11 @@
-using System.Globalization;
 using Busway.Platform;
 
 namespace Busway.State;
 
 /// <summary>
 /// Keys and accessors of the daily bonus: whether to show it again, the day reached and the last claim
-/// time. Each accessor is one store operation. The last claim time, when absent, reads as the local
-/// date and time one day before now (game clock), in the invariant date-and-time text. Main thread only.
+/// time. Each accessor is one store operation. The last claim time is the saved text of an instant; when
+/// absent it reads as empty text, which no reader takes for a time. Main thread only.
 /// </summary>
 public static class Constants
 {
@@ -22,6 +21,7 @@ public static class Constants
 
     public static void SetDailyBonusLastTime(string value) => Prefs.SetString(DAILY_BONUS_LAST_TIME, value);
 
-    public static string GetDailyBonusLastTime() =>
-        Prefs.GetString(DAILY_BONUS_LAST_TIME, GameClock.Now.AddDays(-1).ToString(CultureInfo.InvariantCulture));
+    public static string GetDailyBonusLastTime() => Prefs.GetString(DAILY_BONUS_LAST_TIME, "");
+
+    public static void DeleteDailyBonusLastTime() => Prefs.DeleteKey(DAILY_BONUS_LAST_TIME);
 }

@@ -47,6 +47,7 @@ public static class SoundManagerBuilder
             source.Volume = setup.Volume;
             source.Loop = setup.Loop;
             source.RealTime = setup.RealTime;
+            source.Group = name switch { "bg" => AudioGroup.Music, "voiceover" => AudioGroup.Voice, _ => AudioGroup.Effects };
             hub.SetChannel(name, source);
         }
 

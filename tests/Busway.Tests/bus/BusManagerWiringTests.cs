@@ -85,7 +85,7 @@ public class BusManagerWiringTests
         var fuel = UiBuilder.Node(canvas, "FuelGauge", Next());
         UiBuilder.Image(fuel, "FuelIcon", null, UiPlace.Fill());
         UiBuilder.Image(fuel, "LowFuelIcon", null, UiPlace.Fill()).GameObject.SetActive(false);
-        foreach (var name in new[] { "CruisePanel", "CruiseOnIndicator", "CruiseOffIndicator", "DamagePopUpParent" }.Where(Wanted))
+        foreach (var name in new[] { "CruisePanel", "CruiseOnIndicator", "CruiseOffIndicator", "DamagePopUpParent", "CruiseOnIcon", "CruiseOffIcon" }.Where(Wanted))
             UiBuilder.Node(canvas, name, Next());
         var belt = UiBuilder.Node(canvas, "SeatBeltPanel", Next());
         UiBuilder.Node(belt, "Tongue", UiPlace.Fill());
@@ -131,12 +131,18 @@ public class BusManagerWiringTests
         Assert.Equal(1 % bm.radioClips.Count, bm.selectedRadioClip);
         Assert.Equal(bm.radioClips[bm.selectedRadioClip].Name, bm.soundNameText!.text);
 
-        Assert.True(s.Ui.Click(KeyboardShortcuts.CruiseButton));
+        bm.cruiseScreen!.SetActive(false);                                  // closed, as the driving screen starts it
+        s.Host.Step();
+        Assert.True(s.Ui.Click(KeyboardShortcuts.CruiseButton));          // the button opens the dial
+        Assert.True(bm.cruiseScreen!.ActiveSelf);
+        Assert.False(bm.onCruise);
+        Assert.True(s.Ui.Click("CruiseStartButton"));
         Assert.True(bm.onCruise);
         Assert.True(s.Ui.Click("CruiseIncreaseButton"));
         Assert.Equal(55f, vehicle.MaxSpeed);
-        Assert.True(s.Ui.Click(KeyboardShortcuts.CruiseButton));
+        Assert.True(s.Ui.Click("CruiseStopButton"));
         Assert.False(bm.onCruise);
+        Assert.False(bm.cruiseScreen.ActiveSelf);
 
         bm.engineCurrentHealth = 45;
         Assert.True(s.Ui.Click("EngineHealth"));                            // the health widget opens the repair dialog

@@ -30,6 +30,7 @@ internal static class LevelFixtures
         foreach (var rel in Directory.EnumerateFiles(Path.Combine(root, "maps")).Concat(Directory.EnumerateFiles(Path.Combine(root, "levels"))))
             copy.Write(Path.GetRelativePath(root, rel), File.ReadAllText(rel));
         copy.Write("buses.yaml", File.ReadAllText(Path.Combine(root, "buses.yaml")));
+        copy.Write("daily-bonus.yaml", File.ReadAllText(Path.Combine(root, "daily-bonus.yaml")));
         return copy;
     }
 

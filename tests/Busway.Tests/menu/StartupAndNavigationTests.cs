@@ -75,8 +75,14 @@ public class StartupAndNavigationTests
         Esc();
         Assert.True(f.Shown(f.Mm.mainmenu));
         Assert.False(f.Shown(f.Mm.modeSelection));
+        // on the main screen Esc asks whether to quit, and Esc again stays
         Esc();
         Assert.True(f.Shown(f.Mm.mainmenu));
+        Assert.True(f.Shown(f.Mm.quitConfirm));
+        Esc();
+        Assert.True(f.Shown(f.Mm.mainmenu));
+        Assert.False(f.Shown(f.Mm.quitConfirm));
+        Assert.False(f.Host.QuitRequested);
     }
 
     [Fact]

@@ -59,7 +59,6 @@ public sealed class GameplayKeyboardTests
     [Theory]
     [InlineData(Key.B, KeyboardShortcuts.SeatBeltButton)]
     [InlineData(Key.H, KeyboardShortcuts.HornButton)]
-    [InlineData(Key.C, KeyboardShortcuts.CruiseButton)]
     [InlineData(Key.R, KeyboardShortcuts.ResetButton)]
     public void An_action_key_clicks_its_button_once(Key key, string button)
     {
@@ -193,7 +192,6 @@ public sealed class GameplayKeyboardTests
     [Theory]
     [InlineData(PadButton.West, KeyboardShortcuts.HornButton)]
     [InlineData(PadButton.LeftShoulder, KeyboardShortcuts.SeatBeltButton)]
-    [InlineData(PadButton.RightShoulder, KeyboardShortcuts.CruiseButton)]
     [InlineData(PadButton.DpadDown, KeyboardShortcuts.ResetButton)]
     [InlineData(PadButton.DpadRight, KeyboardShortcuts.RadioNextButton)]
     [InlineData(PadButton.DpadLeft, KeyboardShortcuts.RadioPrevButton)]
@@ -228,6 +226,96 @@ public sealed class GameplayKeyboardTests
         f.Tap(Key.R);                               // R on the pause panel restarts, it does not reset the bus
         Assert.Equal(1, restart());
         Assert.Equal("PauseRestartButton", shortcuts.LastPressed);
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_and_asks_before_quitting_and_Escape_closes_each_in_turn()
+    {
+        var f = Driving();
+        f.Tap(Key.P);
+        Assert.True(f.Ui.Click("PauseSettingsButton"), f.Ui.LastClickRefusal);
+        var settings = f.Named("SettingsScreen");
+        Assert.True(settings.ActiveInHierarchy);
+        f.Tap(Key.Escape);                          // closes the settings, the game stays paused
+        Assert.False(settings.ActiveInHierarchy);
+        Assert.True(f.Gc.pause_!.ActiveInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
+
+        Assert.True(f.Ui.Click("PauseQuitButton"), f.Ui.LastClickRefusal);
+        var quit = f.Named("QuitConfirm");
+        Assert.True(quit.ActiveInHierarchy);
+        f.Tap(Key.Escape);
+        Assert.False(quit.ActiveInHierarchy);
+        Assert.False(f.Host.QuitRequested);
+        Assert.True(f.Ui.Click("PauseQuitButton"), f.Ui.LastClickRefusal);
+        Assert.True(f.Ui.Click("QuitYesButton"), f.Ui.LastClickRefusal);
+        Assert.True(f.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void C_and_RB_toggle_cruise_control_while_the_mouse_on_the_cruise_button_opens_its_dial()
+    {
+        var f = Driving();
+        var bm = Busway.Bus.BusManager.instance!;
+        var onIcon = f.Named("CruiseOnIcon");
+        f.Tap(Key.C);
+        Assert.True(bm.onCruise);
+        f.Host.Step();
+        Assert.True(onIcon.ActiveSelf, "the button's picture did not follow cruise switched on by key");
+        Pad(f, PadButton.RightShoulder);
+        Assert.False(bm.onCruise);
+        Assert.False(onIcon.ActiveSelf);
+
+        Assert.True(f.Ui.Click(KeyboardShortcuts.CruiseButton), f.Ui.LastClickRefusal);
+        Assert.True(bm.cruiseScreen!.ActiveInHierarchy);
+        Assert.False(bm.onCruise);
+        Assert.True(f.Ui.Click("CruiseStartButton"), f.Ui.LastClickRefusal);
+        f.Host.Step();
+        Assert.True(bm.onCruise);
+        Assert.True(onIcon.ActiveSelf);
+    }
+
+    [Theory]
+    // presses of the cruise button at these game seconds; the dial at the checks (second, open)
+    [InlineData(new[] { 0f, 3f }, new[] { 2f, 9.5f, 10.5f }, new[] { true, false, false })]        // closed by hand, the first wait finds it closed
+    [InlineData(new[] { 0f, 6f, 6.2f }, new[] { 10.5f, 16f, 16.5f }, new[] { true, true, false })] // reopened: ten seconds from the reopening
+    [InlineData(new[] { 0f }, new[] { 9.5f, 10.5f }, new[] { true, false })]
+    public void The_cruise_dial_closes_ten_game_seconds_after_it_was_last_opened(float[] presses, float[] checks, bool[] open)
+    {
+        var f = Driving();
+        var dial = f.Named(KeyboardShortcuts.CruiseButton).GetComponent<Busway.Menu.Buttton>()!;
+        var panel = Busway.Bus.BusManager.instance!.cruiseScreen!;
+        var events = presses.Select(t => (t, press: true)).Concat(checks.Select(t => (t, press: false))).OrderBy(e => e.t).ToList();
+        var now = 0f;
+        var k = 0;
+        foreach (var (t, press) in events)
+        {
+            f.Host.RunFor(t - now);
+            now = t;
+            if (press) Assert.True(f.Ui.Click(KeyboardShortcuts.CruiseButton), f.Ui.LastClickRefusal);
+            else
+            {
+                Assert.True(open[k] == panel.ActiveSelf, $"at {t} s the dial should be {(open[k] ? "open" : "closed")}");
+                Assert.Equal(open[k], dial.IsOn);
+                k++;
+            }
+        }
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_cruise_dials_wait_is_game_time()
+    {
+        var f = Driving();
+        var panel = Busway.Bus.BusManager.instance!.cruiseScreen!;
+        Assert.True(f.Ui.Click(KeyboardShortcuts.CruiseButton), f.Ui.LastClickRefusal);
+        f.Host.RunFor(5f);
+        f.Tap(Key.P);
+        f.Host.RunFor(20f);                         // paused: the wait stands still
+        f.Tap(Key.P);
+        Assert.True(panel.ActiveSelf);
+        f.Host.RunFor(5.5f);
+        Assert.False(panel.ActiveSelf);
     }
 
     [Fact]

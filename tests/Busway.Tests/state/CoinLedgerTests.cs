@@ -108,4 +108,15 @@ public sealed class CoinLedgerTests : IDisposable
         Assert.Null(CoinLedger.shown);
         Time.timeScale = 1f;
     }
+
+    [Theory]
+    [InlineData(int.MaxValue - 10, 50, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -50, int.MinValue)]
+    [InlineData(100, 50, 150)]
+    public void A_change_stops_at_the_ends_of_the_balance_instead_of_wrapping(int start, int delta, int expected)
+    {
+        GameConstants.TotalCoins = start;
+        CoinLedger.Change(delta, "Test");
+        Assert.Equal(expected, GameConstants.TotalCoins);
+    }
 }

@@ -212,18 +212,18 @@ public sealed class SavedProgressTests : IDisposable
     }
 
     [Fact]
-    public void The_last_bonus_time_defaults_to_a_day_before_each_read_in_local_time()
+    public void The_last_bonus_time_reads_empty_when_absent_and_round_trips_what_was_stored()
     {
-        var clock = new ManualClock(new DateTime(2026, 3, 1, 22, 30, 0, DateTimeKind.Utc), TimeSpan.FromHours(3));
-        GameClock.Current = clock;
+        GameClock.Current = new ManualClock(new DateTime(2026, 3, 1, 22, 30, 0, DateTimeKind.Utc), TimeSpan.FromHours(3));
 
-        Assert.Equal("03/01/2026 01:30:00", Constants.GetDailyBonusLastTime());
-        clock.Advance(TimeSpan.FromMinutes(90));
-        Assert.Equal("03/01/2026 03:00:00", Constants.GetDailyBonusLastTime());
+        // an absent claim time is no time: never a date text that the reader would have to guess at
+        Assert.Equal("", Constants.GetDailyBonusLastTime());
+        Assert.False(Busway.Menu.StoredInstant.TryParse(Constants.GetDailyBonusLastTime(), out _));
         Assert.False(Prefs.HasKey(Constants.DAILY_BONUS_LAST_TIME));
 
-        Constants.SetDailyBonusLastTime("02/27/2026 08:00:00");
-        Assert.Equal("02/27/2026 08:00:00", Constants.GetDailyBonusLastTime());
-        Assert.Equal("02/27/2026 08:00:00", _store.GetString("DAILY_BONUS_LAST_TIME_", ""));
+        Constants.SetDailyBonusLastTime("-8584286071054775808");
+        Assert.Equal("-8584286071054775808", _store.GetString("DAILY_BONUS_LAST_TIME_", ""));
+        Constants.DeleteDailyBonusLastTime();
+        Assert.False(Prefs.HasKey(Constants.DAILY_BONUS_LAST_TIME));
     }
 }

@@ -123,7 +123,13 @@ public static class BusSystemsWiring
         w.Bind(KeyboardShortcuts.StartEngineButton, bm.StartEngine);
         w.Bind(KeyboardShortcuts.SeatBeltButton, bm.SeatBeltToggle);
         w.Bind(KeyboardShortcuts.HornButton, bm.Horn);
-        w.Bind(KeyboardShortcuts.CruiseButton, bm.ToggleCruise);
+        // the cruise button opens the dial for a while; the C key toggles cruise control itself
+        var dial = w.Object(KeyboardShortcuts.CruiseButton).AddComponent<Menu.Buttton>();
+        dial.SetSubPanel(w.Object("CruisePanel"));
+        dial.cruison = w.Object("CruiseOnIcon");
+        dial.cruisonoff = w.Object("CruiseOffIcon");
+        dial.ToggleSprite();
+        w.Bind(KeyboardShortcuts.CruiseButton, dial.ButtonToggle);
         w.Bind(KeyboardShortcuts.ResetButton, bm.Reset);
         w.Bind("CruiseStartButton", bm.StartCruise);
         w.Bind("CruiseStopButton", bm.CruiseButtonClicked);

@@ -24,19 +24,38 @@ internal static class GameplayPanels
         Upgrade(c);
         Unlock(c);
         Licence(c);
+        RateUs(c);
         return c;
     }
 
     private static void PauseAndFail(Canvas c, GameplayController gc)
     {
-        var (pause, _) = Card(c, "PausePanel", "PAUSED", "The bus waits for you.", 1000f, 560f, GameplayIcons.Pause, UiStyle.AccentColor, "PauseText");
+        var (pause, pauseText) = Card(c, "PausePanel", "PAUSED", "The bus waits for you.", 1000f, 660f, GameplayIcons.Pause, UiStyle.AccentColor, "PauseText");
         var buttons = ButtonRow(pause.Panel, 1000f,
             (KeyboardShortcuts.ResumeButton, "RESUME", UiStyle.PositiveColor, GameplayIcons.Play),
             ("PauseRestartButton", "RESTART", UiStyle.AccentColor, GameplayIcons.Restart),
             ("PauseHomeButton", "HOME", UiStyle.NeutralColor, GameplayIcons.Home));
         buttons[0].OnClick.AddListener(gc.Resume);
         buttons[2].OnClick.AddListener(gc.Home);
+        // a second row above: the settings and quitting to the desktop
+        var more = ButtonRow(pause.Panel, 1000f,
+            ("PauseSettingsButton", "SETTINGS", UiStyle.NeutralColor, null),
+            ("PauseQuitButton", "QUIT TO DESKTOP", UiStyle.NeutralColor, null));
+        foreach (var b in more) b.RectTransform.AnchoredPosition = new System.Numerics.Vector2(b.RectTransform.AnchoredPosition.X, 36f + 104f + 24f);
+        var top = pauseText.RectTransform.SizeDelta.Y;
+        pauseText.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, pauseText.RectTransform.AnchoredPosition.Y + 64f);
+        pauseText.RectTransform.SizeDelta = new System.Numerics.Vector2(pauseText.RectTransform.SizeDelta.X, top - 128f);
+        // the balance as it stands when the game pauses
+        UiBuilder.Image(pause.Panel, "PauseCoinIcon", GameplayIcons.Coin, UiPlace.At(UiAnchor.TopLeft, 34f, -30f, 56f, 56f), Gold);
+        var coins = UiBuilder.Label(pause.Panel, "PauseCoinsText", "0", UiPlace.At(UiAnchor.TopLeft, 100f, -28f, 240f, 60f), 40f, Gold,
+            TextAlignment.MiddleLeft, bold: true);
+        coins.WrapText = false;
+        coins.GameObject.AddComponent<Menu.ShowCoins>();
         pause.Root.SetActive(false);
+        var settings = SettingsPanel.Build(c);
+        var quit = SettingsPanel.QuitConfirm(c);
+        more[0].OnClick.AddListener(settings.Open);
+        more[1].OnClick.AddListener(() => quit.SetActive(true));
 
         var (fail, failText) = Card(c, "FailPanel", "LEVEL FAILED", "", 1000f, 580f, GameplayIcons.Warning, UiStyle.NegativeColor, "FailText");
         failText.FontSize = 52f;
@@ -48,6 +67,34 @@ internal static class GameplayPanels
             ("FailHomeButton", "HOME", UiStyle.NeutralColor, GameplayIcons.Home));
         failButtons[1].OnClick.AddListener(gc.Home);
         fail.Root.SetActive(false);
+    }
+
+    /// <summary>
+    /// The rate-us dialog the facade offers at the review level's report: RATE records the review and asks for the
+    /// store's (simulated) review sheet, LATER closes it.
+    /// </summary>
+    private static void RateUs(Canvas c)
+    {
+        var (popup, _) = Card(c, "RateUsDialog", "ENJOYING BUSWAY?", "A rating helps other drivers find the game. It takes a few seconds.", 1000f, 560f,
+            GameplayIcons.Star, Gold, "RateUsText");
+        var buttons = ButtonRow(popup.Panel, 1000f,
+            ("RateUsLaterButton", "LATER", UiStyle.NeutralColor, null),
+            ("RateUsNowButton", "RATE", UiStyle.PositiveColor, GameplayIcons.Star));
+        var root = popup.Root;
+        buttons[0].OnClick.AddListener(() => root.SetActive(false));
+        buttons[1].OnClick.AddListener(() =>
+        {
+            root.SetActive(false);
+            if (Monetisation.Trevalux.Instance is not { } facade) return;
+            facade.setUserReviewValue(1);
+            facade.openReviewDialogByGoogle();
+        });
+        root.SetActive(false);
+        if (Monetisation.Trevalux.Instance is { } f)
+        {
+            f.RateUsDialog = root;
+            Monetisation.GooglePlayReviewManager.Instance.loadData();
+        }
     }
 
     private static void Win(Canvas c)

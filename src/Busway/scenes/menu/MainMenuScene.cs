@@ -62,7 +62,7 @@ public static class MainMenuScene
         for (var mode = 0; mode < LevelModes.LevelCounts.Count; mode++) mm.levels.Add(null);
         foreach (var (mode, panelName, title) in LevelPanels)
         {
-            var (panel, levels) = MenuScreens.LevelPanel(main, controller, panelName, title, LevelCount(content, mode));
+            var (panel, levels) = MenuScreens.LevelPanel(main, controller, panelName, title, LevelCount(content, mode), mode);
             mm.levels[mode] = levels;
             switch (mode)
             {
@@ -80,6 +80,11 @@ public static class MainMenuScene
         var popups = UiBuilder.Canvas("PopupCanvas", 20);
         MenuPopups.Profile(popups, controller, avatars);
         MenuPopups.VideoFailed(popups, controller);
+        mm.settingsScreen = SettingsPanel.Build(popups);
+        mm.quitConfirm = SettingsPanel.QuitConfirm(popups);
+        mm.dailyBonus = DailyBonusPanel.Build(DailyBonusContent.From(content));
+        mm.rewardsStore = RewardsStorePanel.Build(mm.coinTexts, out var openStore);
+        mm.openRewardsStore = openStore;
         MenuPopups.Loading(controller);
         var (_, help) = HelpPanel.Build("MenuHelpCanvas", "CONTROLS", MainMenuController.HelpLines, controller.ToggleHelp, sortOrder: 30);
         controller.helpOverlay = help;
@@ -106,7 +111,7 @@ public static class MainMenuScene
     private static void TopBar(Canvas main, MainMenuController c, ProfileAvatarAsset avatars)
     {
         var mm = c.mm;
-        var bar = UiBuilder.Node(main, "TopBar", UiPlace.TopBar(286f));
+        var bar = UiBuilder.Node(main, "TopBar", UiPlace.TopBar(560f));
         MenuWidgets.CoinChip(bar, "MenuCoins", UiPlace.At(UiAnchor.TopRight, -40f, -40f, 420f, 96f), mm.coinTexts);
 
         var chip = UiBuilder.Button(bar, "ProfileButton", null, UiPlace.At(UiAnchor.TopRight, -40f, -150f, 420f, 96f), c.OpenProfile, MenuWidgets.Chip);
@@ -123,5 +128,13 @@ public static class MainMenuScene
         name.MinSize = 20f;
         name.MaxSize = 38f;
         mm.driverName = name;
+
+        UiBuilder.Button(bar, "SettingsButton", "SETTINGS", UiPlace.At(UiAnchor.TopRight, -250f, -260f, 210f, 84f), c.OpenSettings, MenuWidgets.Chip,
+            null, 30f);
+        UiBuilder.Button(bar, "DailyBonusButton", "DAILY BONUS", UiPlace.At(UiAnchor.TopRight, -40f, -360f, 420f, 84f), c.OpenDailyBonus,
+            MenuWidgets.Chip, GameplayIcons.Gift, 30f);
+        UiBuilder.Button(bar, "RewardsStoreButton", "REWARDS STORE", UiPlace.At(UiAnchor.TopRight, -40f, -460f, 420f, 84f), c.OpenRewardsStore,
+            MenuWidgets.Chip, GameplayIcons.Coin, 30f);
+        UiBuilder.Button(bar, "QuitButton", "QUIT", UiPlace.At(UiAnchor.TopRight, -40f, -260f, 200f, 84f), c.AskQuit, MenuWidgets.Chip, null, 30f);
     }
 }

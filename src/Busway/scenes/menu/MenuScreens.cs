@@ -215,7 +215,8 @@ internal static class MenuScreens
     // ----- level panels -----
 
     /// <summary>A mode's level panel with <paramref name="count"/> level buttons; returns the panel and the buttons' parent.</summary>
-    public static (GameObject Panel, GameObject Levels) LevelPanel(Component canvas, MainMenuController c, string name, string title, int count)
+    public static (GameObject Panel, GameObject Levels) LevelPanel(Component canvas, MainMenuController c, string name, string title, int count,
+        int mode = -1)
     {
         var panel = MenuWidgets.ScreenPanel(canvas, name);
         MenuWidgets.Heading(panel, title);
@@ -232,8 +233,12 @@ internal static class MenuScreens
             var row = i / columns;
             LevelButton(grid, c, i, UiPlace.At(UiAnchor.TopLeft, col * (cell + gap), -row * (cell + gap), cell, cell));
         }
-        UiBuilder.Button(panel, "UnlockLevelButton", "UNLOCK NEXT LEVEL", UiPlace.At(UiAnchor.Bottom, 0f, 60f, 620f, 120f), c.WatchLevelUnlock, Green,
-            GameplayIcons.Video, 40f);
+        var unlock = UiBuilder.Button(panel, "UnlockLevelButton", "UNLOCK NEXT LEVEL", UiPlace.At(UiAnchor.Bottom, 0f, 60f, 620f, 120f), c.WatchLevelUnlock,
+            Green, GameplayIcons.Video, 40f);
+        // nothing left to unlock once the last level is playable
+        var status = unlock.GameObject.AddComponent<ButtonStatusController>();
+        status.isLevelButton = true;
+        status.mode = mode;
         // the menu asks for a banner along the top: the heading, the back button and the grid keep clear of it
         var parts = new List<GameObject>();
         for (var i = 0; i < panel.Transform.ChildCount; i++) parts.Add(panel.Transform.GetChild(i).GameObject);
