@@ -107,7 +107,7 @@ public static class CatalogueArt
 
     /// <summary>
     /// A decal design as a side view: a pale bus body with its windows and wheels, the design in dark paint on it
-    /// (the picture of an offer; the bus itself wears the design in its decal paint).
+    /// (the picture of an offer, in a bright paint so the design stands out; the bus itself wears it in its decal paint).
     /// </summary>
     public static Texture2D Decal(BusDecalDesign design)
     {
@@ -115,7 +115,7 @@ public static class CatalogueArt
         var clear = new Color(0f, 0f, 0f, 0f);
         var body = new Color(0.93f, 0.93f, 0.9f);
         var glass = new Color(0.42f, 0.6f, 0.74f);
-        var ink = new Color(0.12f, 0.14f, 0.2f);
+        var ink = new Color(0.93f, 0.32f, 0.12f);
         var tyre = new Color(0.1f, 0.1f, 0.1f);
         t = Paint($"decal {design}", 128, 64, (u, v) =>
         {
@@ -125,12 +125,12 @@ public static class CatalogueArt
             if (u < 0.04f || u > 0.96f || v < 0.2f || v > 0.86f) return clear;
             var mark = design switch
             {
-                BusDecalDesign.Racing => v > 0.36f && v < 0.44f || v > 0.48f && v < 0.52f,
+                BusDecalDesign.Racing => v > 0.3f && v < 0.4f || v > 0.44f && v < 0.5f,
                 BusDecalDesign.Waistband => v > 0.42f && v < 0.54f,
                 BusDecalDesign.Chevrons => v < 0.52f && Frac(u * 6f + MathF.Abs(v - 0.36f) * 4f) < 0.3f,
                 BusDecalDesign.Dots => v < 0.55f && Radius(Frac(u * 8f), Frac(v * 8f)) < 0.28f,
                 BusDecalDesign.Roofline => v > 0.78f,
-                _ => v > 0.3f && v < 0.36f,
+                _ => v > 0.28f && v < 0.38f,
             };
             if (mark) return ink;
             if (v > 0.6f && v < 0.76f && Frac(u * 7f) > 0.18f) return glass;
