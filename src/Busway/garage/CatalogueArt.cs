@@ -1,3 +1,4 @@
+using Busway.Bus;
 using Busway.Platform;
 
 namespace Busway.Garage;
@@ -12,6 +13,7 @@ public static class CatalogueArt
     private static readonly Dictionary<BodyPattern, Texture2D> Bodies = new();
     private static readonly Dictionary<(TyrePattern, Color), Texture2D> Tyres = new();
     private static readonly Dictionary<(RimPattern, Color), Texture2D> Rims = new();
+    private static readonly Dictionary<BusDecalDesign, Texture2D> Decals = new();
     private static Texture2D? _chart;
 
     /// <summary>The body texture of a pattern (plain is white: the paint alone).</summary>
@@ -100,6 +102,41 @@ public static class CatalogueArt
             };
         });
         Rims[(pattern, metal)] = t;
+        return t;
+    }
+
+    /// <summary>
+    /// A decal design as a side view: a pale bus body with its windows and wheels, the design in dark paint on it
+    /// (the picture of an offer, in a bright paint so the design stands out; the bus itself wears it in its decal paint).
+    /// </summary>
+    public static Texture2D Decal(BusDecalDesign design)
+    {
+        if (Decals.TryGetValue(design, out var t)) return t;
+        var clear = new Color(0f, 0f, 0f, 0f);
+        var body = new Color(0.93f, 0.93f, 0.9f);
+        var glass = new Color(0.42f, 0.6f, 0.74f);
+        var ink = new Color(0.93f, 0.32f, 0.12f);
+        var tyre = new Color(0.1f, 0.1f, 0.1f);
+        t = Paint($"decal {design}", 128, 64, (u, v) =>
+        {
+            // wheels under the body
+            foreach (var wx in new[] { 0.24f, 0.78f })
+                if ((u - wx) * (u - wx) * 4f + (v - 0.2f) * (v - 0.2f) < 0.012f) return tyre;
+            if (u < 0.04f || u > 0.96f || v < 0.2f || v > 0.86f) return clear;
+            var mark = design switch
+            {
+                BusDecalDesign.Racing => v > 0.3f && v < 0.4f || v > 0.44f && v < 0.5f,
+                BusDecalDesign.Waistband => v > 0.42f && v < 0.54f,
+                BusDecalDesign.Chevrons => v < 0.52f && Frac(u * 6f + MathF.Abs(v - 0.36f) * 4f) < 0.3f,
+                BusDecalDesign.Dots => v < 0.55f && Radius(Frac(u * 8f), Frac(v * 8f)) < 0.28f,
+                BusDecalDesign.Roofline => v > 0.78f,
+                _ => v > 0.28f && v < 0.38f,
+            };
+            if (mark) return ink;
+            if (v > 0.6f && v < 0.76f && Frac(u * 7f) > 0.18f) return glass;
+            return body;
+        });
+        Decals[design] = t;
         return t;
     }
 

@@ -48,7 +48,11 @@ public sealed class ColorPickerGameplay : PaintPicker
     protected override void OnEnable()
     {
         currentBus = GameData.GetCurrentBus();
-        mat = isDecal ? bus?.decalMaterial : bus?.bodyMaterial;
+        // the panel's materials of the bus driven; the bus itself when the panel has none
+        var materials = isDecal ? UpgradeBus.Instance?.busDecals : UpgradeBus.Instance?.busBody;
+        mat = materials is not null && currentBus >= 0 && currentBus < materials.Count && materials[currentBus] is { } m
+            ? m
+            : isDecal ? bus?.decalMaterial : bus?.bodyMaterial;
         BeginShowing();
         if (partText is not null) partText.text = isDecal ? "Painting the decal" : "Painting the body";
         if (bodyButton?.TargetGraphic is Image body) body.Color = isDecal ? PartColor : ChosenPartColor;

@@ -64,7 +64,13 @@ public sealed class UpgradeBus : Behaviour
     public List<Material> busBody = new(), busDecals = new();
 
     public Texture2D? hornTitle, hornIcon, decalTitle;
+
+    /// <summary>The driven bus's decals by decal number: their pictures, and their names (empty: the designer's names).</summary>
     public List<Texture2D> decals = new();
+    public List<string> decalNames = new();
+
+    /// <summary>The catalogue the level's buses wear; when given, the decals on offer are the driven bus's catalogue decals.</summary>
+    public BusWardrobe? wardrobe;
     public AudioSource? horn;
     public List<int> hornsPrice = new(), decalsPrice = new();
 
@@ -124,6 +130,7 @@ public sealed class UpgradeBus : Behaviour
         if (earnedCoins is not null) earnedCoins.text = Num(gc?.totalCashEarned ?? 0);
         RefreshCoins();
         currentBus = GameData.GetCurrentBus();
+        DecalsFromCatalogue();
         SetText(nextLabel, DeclineText);
         checkLockedItems();
     }
@@ -133,6 +140,38 @@ public sealed class UpgradeBus : Behaviour
         if (!_moveOn) return;
         _moveOn = false;
         GameplayController.instance?.Next();
+    }
+
+    /// <summary>
+    /// Takes the catalogue the level's buses wear and their paint materials (by bus number, for the level's paint
+    /// picker). Called once when the scene is built.
+    /// </summary>
+    public void UseCatalogue(BusWardrobe? catalogue, IReadOnlyList<GameObject> buses)
+    {
+        wardrobe = catalogue;
+        busBody.Clear();
+        busDecals.Clear();
+        foreach (var bus in buses)
+        {
+            var layout = bus.GetComponent<Bus.BusLayout>();
+            busBody.Add(layout?.bodyMaterial!);
+            busDecals.Add(layout?.decalMaterial!);
+        }
+    }
+
+    /// <summary>With a catalogue, the driven bus's decals: a picture, a price and a name each, in the catalogue's order.</summary>
+    private void DecalsFromCatalogue()
+    {
+        if (wardrobe is null) return;
+        decals.Clear();
+        decalsPrice.Clear();
+        decalNames.Clear();
+        foreach (var d in wardrobe.Items(BusCustomizationScript.CustomizationType.Decals, currentBus))
+        {
+            decals.Add(CatalogueArt.Decal(d.Item.Decal));
+            decalsPrice.Add(d.Price);
+            decalNames.Add(d.Name.ToUpperInvariant());
+        }
     }
 
     // ----- what is on offer -----
@@ -184,7 +223,7 @@ public sealed class UpgradeBus : Behaviour
     public int HornCount() => Math.Min(SoundManager.instance?.horn.Count ?? 0, hornsPrice.Count);
 
     /// <summary>Decals that exist for the driven bus: a price and a picture.</summary>
-    public int DecalCount() => decals.Count == 0 ? 0 : decalsPrice.Count;
+    public int DecalCount() => Math.Min(decals.Count, decalsPrice.Count);
 
     public string HornName(int k) =>
         SoundManager.instance is { } s && k >= 0 && k < s.horn.Count ? s.horn[k].Name : "Horn " + Num(k + 1);
@@ -231,11 +270,13 @@ public sealed class UpgradeBus : Behaviour
         Show(box.upgradeBox, true);
     }
 
-    public void setDecalName(int panelNo) => SetText(upgradePanels[panelNo].nameText, DecalName(currentDecal));
+    public void setDecalName(int panelNo) =>
+        SetText(upgradePanels[panelNo].nameText, currentDecal >= 0 && currentDecal < decalNames.Count ? decalNames[currentDecal] : DecalName(currentDecal));
 
     public void setDecalSprite(int panelNo)
     {
-        var picture = DecalPicture(currentBus, currentDecal);
+        // the catalogue's pictures are in decal order; the designer's table maps decals to its pictures
+        var picture = wardrobe is not null ? currentDecal : DecalPicture(currentBus, currentDecal);
         // buses past the table show the decal's own picture
         if (picture < 0) picture = currentDecal;
         if (upgradePanels[panelNo].iconBG is { } bg && picture >= 0 && picture < decals.Count) bg.Sprite = decals[picture];

@@ -48,8 +48,35 @@ public sealed class StoreCrashTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Purchases pay and own in one batch: killed anywhere in a loop of them, the reopened store's balance is
+    /// exactly the starting coins less what the owned items cost (no coins gone without the item, no item
+    /// without its coins), and every reported purchase is owned.
+    /// </summary>
+    [Fact]
+    public void A_writer_killed_while_buying_never_parts_coins_from_ownership()
+    {
+        const int startingCoins = 1_000_000, price = 7;
+        var expectedStart = 0;
+        foreach (var reportsBeforeKill in new[] { 90, 700, 33, 1500 })
+        {
+            var (start, lastReported) = RunWriterAndKill(reportsBeforeKill, "purchases");
+            Assert.Equal(expectedStart, start);
+            Assert.Equal("ok", IntegrityCheck());
+
+            using var store = new SqlitePreferenceStore(DbPath);
+            var owned = 0;
+            while (store.GetInt(string.Create(CultureInfo.InvariantCulture, $"owned{owned + 1}"), 0) == 1) owned++;
+            Assert.InRange(owned, lastReported, lastReported + 1);
+            Assert.False(store.HasKey(string.Create(CultureInfo.InvariantCulture, $"owned{owned + 1}")));
+            Assert.Equal(owned, store.GetInt("bought", -1));
+            Assert.Equal(startingCoins - price * owned, store.GetInt("TotalCoins", -1));
+            expectedStart = owned;
+        }
+    }
+
     /// <summary>Starts the writer, waits for the given number of reports, kills it; returns its start and last report.</summary>
-    private (int start, int lastReported) RunWriterAndKill(int reportsBeforeKill)
+    private (int start, int lastReported) RunWriterAndKill(int reportsBeforeKill, string? mode = null)
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "store-writer", "StoreWriter.dll");
         Assert.True(File.Exists(writer), $"the writer helper is missing at {writer}");
@@ -58,6 +85,7 @@ public sealed class StoreCrashTests : IDisposable
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(writer);
         info.ArgumentList.Add(DbPath);
+        if (mode is not null) info.ArgumentList.Add(mode);
         using var process = Process.Start(info)!;
         var errors = process.StandardError.ReadToEndAsync();
         try

@@ -57,7 +57,7 @@ public sealed class UpgradeBusTests
         Assert.Equal(4, r.Panel.HornCount());
         Assert.Equal(1, r.Panel.CurrentHorn);                       // horn 0 is the bus's own
         Assert.True(r.Shown(r.Panel.upgradePanels[1].upgradeBox));
-        Assert.False(r.Shown(r.Panel.upgradePanels[0].upgradeBox)); // no decal has a picture yet: no decal offer
+        Assert.True(r.Shown(r.Panel.upgradePanels[0].upgradeBox));  // and its first catalogue decal
         Assert.Equal("1500", r.Panel.upgradePanels[1].priceText!.text);
 
         r.Hide();
@@ -98,6 +98,7 @@ public sealed class UpgradeBusTests
 
     [Theory]
     [InlineData("UpgradeHornTryButton")]
+    [InlineData("UpgradeDecalTryButton")]
     [InlineData("UpgradeWatchVideoButton")]
     [InlineData("Upgrade200CoinsButton")]
     public void A_failed_or_closed_video_grants_nothing(string button)
@@ -107,9 +108,11 @@ public sealed class UpgradeBusTests
         Assert.True(r.Ui.Click(button));
         Assert.Equal(1000, GameConstants.TotalCoins);
         Assert.False(Prefs.HasKey(GameConstants.BusKey(0, GameConstants.busHornSelected)));
+        Assert.False(Prefs.HasKey(GameConstants.BusKey(0, GameConstants.busDecalSelected)));
         Assert.False(GameConstants.isUpgradeVideoWatched);
         Assert.True(r.Shown(r.F.Gc.failedRewardedAD));
         Assert.True(r.Shown(r.Panel.upgradePanels[1].buy!.GameObject));
+        Assert.True(r.Shown(r.Panel.upgradePanels[0].buy!.GameObject));
     }
 
     [Fact]
@@ -131,6 +134,49 @@ public sealed class UpgradeBusTests
         Assert.True(r.Ui.Click("Upgrade200CoinsButton"));
         Assert.Equal(1800, GameConstants.TotalCoins);
         Assert.True(GameConstants.isUpgradeVideoWatched);
+    }
+
+    [Fact]
+    public void The_next_decal_comes_from_the_catalogue_the_bus_wears_sold_once_per_click_and_item_0_is_never_sold()
+    {
+        // decal 1 is owned already and decal 0 was never marked: the offer is decal 2, never the bus's own
+        var r = new Rig(10_000, seed: () => Prefs.SetInt(GameConstants.ItemKey(0, GameConstants.busDecalLocked, 1), 1));
+        var school = GameplaySceneFixture.Content.Table(Busway.Bus.BusContent.Kind)[0].Get("school");
+        var offered = CatalogueContent.Load(Busway.Content.ContentPaths.Find()).For(BusCustomizationScript.CustomizationType.Decals, school);
+        var box = r.Panel.upgradePanels[0];
+        Assert.Equal(2, r.Panel.CurrentDecal);
+        Assert.Equal(offered[2].Name.ToUpperInvariant(), box.nameText!.text);
+        Assert.Equal(offered[2].Price.ToString(System.Globalization.CultureInfo.InvariantCulture), box.priceText!.text);
+        Assert.Same(CatalogueArt.Decal(offered[2].Decal), box.iconBG!.Sprite);
+
+        r.Hide();
+        r.Show();
+        Assert.Equal(1, box.buy!.OnClick.ListenerCount);
+        var mark = CoinLedger.Mark;
+        Assert.True(r.Ui.Click("UpgradeDecalBuyButton"));
+        Assert.Equal([-offered[2].Price], CoinLedger.Since(mark).Select(c => c.Amount));
+        Assert.Equal(1, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busDecalLocked, 2), 0));
+        Assert.Equal(2, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busDecalSelected), 0));
+        Assert.False(r.Ui.Click("UpgradeDecalBuyButton"));
+
+        // the next showing offers decal 3, and a video wears it without owning it
+        r.Hide();
+        r.Show();
+        Assert.Equal(3, r.Panel.CurrentDecal);
+        Assert.True(r.Ui.Click("UpgradeDecalTryButton"));
+        Assert.Equal(3, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busDecalSelected), 0));
+        Assert.Equal(0, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busDecalLocked, 3), 0));
+    }
+
+    [Fact]
+    public void The_panel_holds_each_bus_s_body_and_decal_paint_and_the_level_s_paint_picker_paints_the_driven_bus()
+    {
+        var r = new Rig(10_000);
+        var layout = r.F.Gc.bus!.GetComponent<Busway.Bus.BusLayout>()!;
+        Assert.Equal(r.F.Gc.buses.Count, r.Panel.busBody.Count);
+        Assert.Same(layout.bodyMaterial, r.Panel.busBody[0]);
+        Assert.Same(layout.decalMaterial, r.Panel.busDecals[0]);
+        Assert.NotSame(r.Panel.busBody[0], r.Panel.busBody[1]);
     }
 
     [Theory]

@@ -92,6 +92,7 @@ public static class GameplayScene
         var ui = new SceneIndex("gameplay scene", canvases);
         Monetisation.KeepClearOfBanners.AddTo(GameplayPanels.DialogCards(canvases));
         GameplayWiring.Wire(gc, ui);
+        gc.upgradeBus?.GetComponent<Garage.UpgradeBus>()?.UseCatalogue(wardrobe, gc.buses);
         LevelFlowWiring.Wire(gc, ui);
         FeesWiring.Wire(gc, ui);
         var minimap = gc.minimapObject!.GetComponent<MinimapRenderer>()!;

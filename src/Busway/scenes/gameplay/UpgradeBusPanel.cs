@@ -11,16 +11,13 @@ namespace Busway.Scenes;
 /// "UpgradeDecalBuyButton", "UpgradeHornTryButton" / "UpgradeHornBuyButton" and the horn's
 /// "UpgradeHornPlayButton"), "Upgrade200CoinsButton" and "UpgradeNoThanksButton" (bound to the controller's
 /// Next by the level-flow wiring), and the not-enough-coins pop-up ("UpgradeStore", "UpgradeStoreOkButton").
-/// Every action but Next is bound here, once. Horn prices are designer data; decals are offered once the
-/// catalogue gives them pictures.
+/// Every action but Next is bound here, once. Horn prices are designer data; the decals on offer, their pictures,
+/// names and prices come from the catalogue the level's buses wear (given when the scene is built).
 /// </summary>
 internal static class UpgradeBusPanel
 {
     /// <summary>Coins for horns 0..3 (horn 0 is the bus's own and never sold).</summary>
     public static readonly int[] HornPrices = [0, 1500, 2500, 4000];
-
-    /// <summary>Coins for decals 0..3 (decal 0 is the bus's own and never sold).</summary>
-    public static readonly int[] DecalPrices = [0, 2000, 3000, 4500];
 
     private const float Width = 1500f, Height = 940f;
 
@@ -32,7 +29,6 @@ internal static class UpgradeBusPanel
         var bus = popup.Root.AddComponent<UpgradeBus>();
         bus.horn = popup.Root.AddComponent<AudioSource>();
         bus.hornsPrice.AddRange(HornPrices);
-        bus.decalsPrice.AddRange(DecalPrices);
         bus.hornTitle = GameplayIcons.Horn;
         bus.hornIcon = GameplayIcons.Horn;
         bus.decalTitle = GameplayIcons.Star;
