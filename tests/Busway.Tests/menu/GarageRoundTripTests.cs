@@ -40,11 +40,20 @@ public sealed class GarageRoundTripTests
                 LevelController.instance = null;
                 BusManager.instance = null;
                 var host = new HeadlessHost(store: store);
+                OutsideServices.RemoteConfig.Text = "SDKEnableOpenAds: false"; // no start-up advert over the menu
                 GameScenes.RegisterAll(host.Engine.Scenes, MenuFixture.Content);
                 var ui = host.Engine.GetSystem<UiSystem>();
                 void Click(string name)
                 {
                     Assert.True(host.RunUntil(() => ui.FindButton(name) is { Interactable: true, GameObject.ActiveInHierarchy: true }, 5f), $"'{name}' never came up: {ui.LastClickRefusal}");
+                    // the daily bonus calendar comes up over the menu a second after it opens once a level was played: a player closes it
+                    if (ui.FindButton(name) is { } b && b.GameObject.Scene.Name != "Gameplay")
+                    {
+                        host.RunFor(1.2f);
+                        if (ui.FindButton("DailyBonusCloseButton") is { GameObject.ActiveInHierarchy: true }) Assert.True(ui.Click("DailyBonusCloseButton"), ui.LastClickRefusal);
+                        // closing it the first time asks for the driver's profile
+                        if (ui.FindButton("ProfileDoneButton") is { GameObject.ActiveInHierarchy: true }) Assert.True(ui.Click("ProfileDoneButton"), ui.LastClickRefusal);
+                    }
                     Assert.True(ui.Click(name), $"{name}: {ui.LastClickRefusal}");
                     host.RunFor(0.2f);
                 }
@@ -151,6 +160,6 @@ public sealed class GarageRoundTripTests
     {
         if (Trevalux.Instance is not { } f) return;
         f.adTimerInter = 1_000_000;
-        f.lastAdShownTime = GameClock.UtcNow;
+        f.lastAdShownTime = Trevalux.RealNow;
     }
 }
