@@ -49,7 +49,9 @@ public sealed class ColorPickerGameplay : PaintPicker
     {
         currentBus = GameData.GetCurrentBus();
         // the panel's materials of the bus driven; the bus itself when the panel has none
-        var materials = isDecal ? UpgradeBus.Instance?.busDecals : UpgradeBus.Instance?.busBody;
+        // (a panel left from an earlier scene or engine is not this level's)
+        var panel = EngineObject.IsLive(UpgradeBus.Instance) ? UpgradeBus.Instance : null;
+        var materials = isDecal ? panel?.busDecals : panel?.busBody;
         mat = materials is not null && currentBus >= 0 && currentBus < materials.Count && materials[currentBus] is { } m
             ? m
             : isDecal ? bus?.decalMaterial : bus?.bodyMaterial;

@@ -176,21 +176,7 @@ public static class BusSystemsWiring
         flame.GameObject.SetActive(false);
         bc.flameParticle = flame.GameObject;
 
-        var sparks = new GameObject("CollisionSparks", bus.Transform).AddComponent<ParticleSystem>();
-        sparks.PlayOnAwake = false;
-        sparks.Looping = false;
-        sparks.Duration = 0.5f;
-        sparks.RateOverTime = 0f;
-        sparks.AddBurst(0f, 30);
-        sparks.Shape = EmitterShape.Sphere;
-        sparks.Radius = 0.2f;
-        sparks.StartLifetime = new MinMaxFloat(0.25f, 0.6f);
-        sparks.StartSpeed = new MinMaxFloat(3f, 7f);
-        sparks.StartSize = new MinMaxFloat(0.06f, 0.14f);
-        sparks.StartColor = new Color(1f, 0.9f, 0.45f, 1f);
-        sparks.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
-        sparks.GravityModifier = 1f;
-        bc.explosionParticle = sparks.GameObject;
+        bc.explosionParticle = World.BusAIHandler.MakeSparks(bus.Transform, "CollisionSparks");
 
         // one alarm for the scene: the level's low-fuel alarm when the scene has one
         var alarm = lowFuelAlarm;

@@ -30,10 +30,10 @@ public sealed class BusAIHandler : Behaviour
         }
     }
 
-    /// <summary>A burst of sparks under <paramref name="parent"/>, waiting to be played.</summary>
-    public static GameObject MakeSparks(Transform parent)
+    /// <summary>A burst of sparks under <paramref name="parent"/>, waiting to be played (the rival's, and the player's bus's on a hit).</summary>
+    public static GameObject MakeSparks(Transform parent, string name = "Rival Sparks")
     {
-        var sparks = new GameObject("Rival Sparks", parent).AddComponent<ParticleSystem>();
+        var sparks = new GameObject(name, parent).AddComponent<ParticleSystem>();
         sparks.PlayOnAwake = false;
         sparks.Looping = false;
         sparks.Duration = 0.5f;
