@@ -28,7 +28,7 @@ public sealed class HostOptions
     /// <summary>Frames to draw before exiting; 0 runs until the player quits.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Frames to time with the frame rate uncapped; the figures are printed at exit. 0 for none.</summary>
+    /// <summary>Frames to time, uncapped, of the reference scene and then of the game; the figures are printed at exit. 0 for none.</summary>
     public int BenchFrames { get; private set; }
 
     public bool Autoplay { get; private set; }
@@ -64,7 +64,8 @@ public sealed class HostOptions
           --fullscreen            start in full screen
           --screenshot FILE       save a PNG picture of the window to FILE after --frames frames, then exit
           --frames N              draw N frames, then exit (default 60 with --screenshot)
-          --bench-frames N        time N frames with the frame rate uncapped, print median and 99th percentile, exit
+          --bench-frames N        time N frames of a 2,000-cube reference scene, then N of the game, uncapped;
+                                  print both means, medians, 99th percentiles and the ratios, exit
           --autoplay              the bus drives the route by itself
           --level MODE:LEVEL      start straight in a level (MODE 0-5, LEVEL the zero-based index)
           --reset-progress        erase the saved progress before starting
