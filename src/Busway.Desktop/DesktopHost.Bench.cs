@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Busway.Desktop.Rendering;
+using Busway.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Busway.Desktop;
@@ -108,7 +109,18 @@ public sealed partial class DesktopHost
         return FrameFigures.Of(times);
     }
 
-    private string BenchPlace() => _options.StartLevel is { } l ? $"level {l.Mode}:{l.Level}" : "start screen";
+    /// <summary>The level benched and what lives in it: traffic cars, walkers and static renderers (buildings and props).</summary>
+    private string BenchPlace()
+    {
+        if (_options.StartLevel is not { } l) return "start screen";
+        var cars = EngineObject.FindObjectsOfType<Busway.World.TrafficCar>().Count;
+        var walkers = _engine!.FindSystem<Busway.World.Walkers>()?.Count ?? 0;
+        var statics = 0;
+        var renderers = _engine.GetSystem<RenderWorld>().Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+            if (renderers[i] is { IsStatic: true }) statics++;
+        return $"level {l.Mode}:{l.Level} ({cars} traffic cars, {walkers} walkers, {statics} static renderers)";
+    }
 
     /// <summary>Bench only: the moments a frame passes its stages (input and tick, minimap, world, UI, present).</summary>
     private long[]? _marks;
