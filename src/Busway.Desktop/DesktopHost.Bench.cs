@@ -35,7 +35,7 @@ public sealed partial class DesktopHost
         var times = new double[n];
         var allocs = new long[n];
         var draws = 0L;
-        for (var i = 0; i < WarmUpFrames && !WindowShouldClose(); i++)
+        for (var i = 0; i < _options.BenchSkip && !_quit && !WindowShouldClose(); i++)
         {
             Step();
             Draw(false);
