@@ -23,7 +23,7 @@ namespace Busway.Desktop;
 /// the frames asked for on the command line are drawn (saving the picture when asked). Links go to
 /// xdg-open as one argument, never through a shell.
 /// </summary>
-public sealed class DesktopHost : IApplicationHost, IDisposable
+public sealed partial class DesktopHost : IApplicationHost, IDisposable
 {
     private const int WarmUpFrames = 30;
 
@@ -270,63 +270,6 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             if (last) break;
         }
         return Program.ExitOk;
-    }
-
-    /// <summary>Times frames with the rate uncapped and prints the median and 99th percentile.</summary>
-    private int Bench()
-    {
-        var n = _options.BenchFrames;
-        var times = new double[n];
-        var allocs = new long[n];
-        var draws = 0L;
-        for (var i = 0; i < WarmUpFrames && !WindowShouldClose(); i++)
-        {
-            Step();
-            Draw(false);
-        }
-        var gc0 = GC.CollectionCount(0);
-        var sw = new Stopwatch();
-        _marks = new long[7];
-        var stages = new double[6][];
-        for (var k = 0; k < stages.Length; k++) stages[k] = new double[n];
-        for (var i = 0; i < n && !_quit && !WindowShouldClose(); i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            Step();
-            Draw(false);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            draws += _world!.DrawCalls;
-            for (var k = 0; k < stages.Length; k++) stages[k][i] = (_marks[k + 1] - _marks[k]) * 1000.0 / Stopwatch.Frequency;
-        }
-        _marks = null;
-        var gcs = GC.CollectionCount(0) - gc0;
-        Array.Sort(times);
-        Array.Sort(allocs);
-        var median = times[n / 2];
-        var p99 = times[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
-        var mean = times.Average();
-        var culture = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(culture,
-            $"bench: {n} frames at {GetScreenWidth()}x{GetScreenHeight()}, uncapped: median {median:0.00} ms, mean {mean:0.00} ms, p99 {p99:0.00} ms, " +
-            $"mean draws {draws / (double)n:0}, static batches {_world!.StaticBatchCount}, median allocation {allocs[n / 2]} B/frame, gen-0 collections {gcs}"));
-        string[] names = ["input+tick", "target cameras", "main camera", "minimap screens", "ui+overlays*", "present"];
-        for (var k = 0; k < stages.Length; k++)
-        {
-            Array.Sort(stages[k]);
-            Console.WriteLine(string.Create(culture, $"bench:   {names[k],-15} median {stages[k][n / 2]:0.00} ms, mean {stages[k].Average():0.00} ms"));
-        }
-        Console.WriteLine("bench:   * the first flush after the 3D pass waits there for the software rasteriser");
-        return Program.ExitOk;
-    }
-
-    /// <summary>Bench only: the moments a frame passes its stages (input and tick, minimap, world, UI, present).</summary>
-    private long[]? _marks;
-
-    private void Mark(int stage)
-    {
-        if (_marks is not null) _marks[stage] = Stopwatch.GetTimestamp();
     }
 
     private void Step()

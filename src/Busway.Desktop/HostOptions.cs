@@ -28,8 +28,12 @@ public sealed class HostOptions
     /// <summary>Frames to draw before exiting; 0 runs until the player quits.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Frames to time with the frame rate uncapped; the figures are printed at exit. 0 for none.</summary>
+    /// <summary>Frames to time, uncapped, of the reference scene and then of the game; the figures are printed at exit. 0 for none.</summary>
     public int BenchFrames { get; private set; }
+
+    /// <summary>Frames the frame bench runs untimed before it times the game (warm-up, or driving on to the place to measure).</summary>
+    public int BenchSkip { get; private set; } = DefaultBenchSkip;
+    public const int DefaultBenchSkip = 30;
 
     public bool Autoplay { get; private set; }
 
@@ -64,7 +68,9 @@ public sealed class HostOptions
           --fullscreen            start in full screen
           --screenshot FILE       save a PNG picture of the window to FILE after --frames frames, then exit
           --frames N              draw N frames, then exit (default 60 with --screenshot)
-          --bench-frames N        time N frames with the frame rate uncapped, print median and 99th percentile, exit
+          --bench-frames N        time N frames of a 2,000-cube reference scene, then N of the game, uncapped;
+                                  print both means, medians, 99th percentiles and the ratios, exit
+          --bench-skip N          frames the game runs untimed before the bench times it (default 30)
           --autoplay              the bus drives the route by itself
           --level MODE:LEVEL      start straight in a level (MODE 0-5, LEVEL the zero-based index)
           --reset-progress        erase the saved progress before starting
@@ -114,6 +120,7 @@ public sealed class HostOptions
                 case "--height": error = Number(name, Value(), MinSize, MaxSize, v => Height = v); break;
                 case "--frames": error = Number(name, Value(), 1, 1_000_000, v => Frames = v); break;
                 case "--bench-frames": error = Number(name, Value(), 10, 1_000_000, v => BenchFrames = v); break;
+                case "--bench-skip": error = Number(name, Value(), 0, 1_000_000, v => BenchSkip = v); break;
                 case "--check-content": error = Flag(name, inline, () => CheckContent = true); break;
                 case "--fullscreen": error = Flag(name, inline, () => Fullscreen = true); break;
                 case "--autoplay": error = Flag(name, inline, () => Autoplay = true); break;

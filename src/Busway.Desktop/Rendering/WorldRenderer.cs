@@ -176,6 +176,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             glProj = GlPerspective(fov, aspect, near, far);
         }
         ExtractPlanes(view * cullProj);
+        // world units per pixel: at one metre's distance for a perspective view, everywhere for an orthographic one
+        _unitsPerPixel = cam.Orthographic ? 2f * Math.Max(0.01f, cam.OrthographicSize) / h
+            : 2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f) / h;
+        _orthographic = cam.Orthographic;
         var camPos = cam.Transform.Position;
         var fog = !cam.Orthographic;
         var maxDistance = fog ? Math.Min(far, light.FogEnd) : far;
@@ -295,6 +299,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var centre = Vector3.Transform(mesh.BoundsCentre, world4);
             var radius = mesh.BoundsRadius * MaxScale(world4);
             if (!Visible(centre, radius, camPos, maxDistance, out var dist)) continue;
+            if (!r.IsStatic && radius < MinPixels * _unitsPerPixel * (_orthographic ? 1f : dist)) continue;
             if (!r.IsStatic)
             {
                 var ms = _res.Material(r.Material);
@@ -375,6 +380,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         _keys[_count] = key;
         _count++;
     }
+
+    /// <summary>
+    /// A moving part whose bounding sphere covers less than this many pixels across is not drawn: a walker's hand
+    /// goes from about 25 m, a head from about 60 m, a car's body long after the fog has hidden it.
+    /// </summary>
+    private const float MinPixels = 1.5f;
+    private float _unitsPerPixel;
+    private bool _orthographic;
 
     private bool Visible(Vector3 c, float r, Vector3 camPos, float maxDistance, out float distance)
     {
