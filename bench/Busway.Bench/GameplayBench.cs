@@ -19,6 +19,7 @@ public static class GameplayBench
         Speed(report, content, "offroad level 1", 0, 0, 300);
         Speed(report, content, "offroad level 15", 0, 14, 300);
         Speed(report, content, "city level 9", 4, 8, 100);
+        Speed(report, content, "city level 8 (a race with the rival)", 4, 7, 100);
     }
 
     private static void LevelLoad(Report report, ContentSet content)
