@@ -88,7 +88,13 @@ public sealed class DestinationIndicator : Behaviour
         var p = playerCam.WorldToScreenPoint(target) / k;
         var behind = Vector3.Dot(target - cam.Position, cam.Forward) < 0f;
         var placed = Place(new Vector2(p.X, p.Y), behind, size, minX, maxX, minY, maxY);
-        arrow.RectTransform.AnchoredPosition = KeepClear(placed.Position, half, k);
+        if (!KeepClear(placed.Position, k, out var clear))
+        {
+            // nowhere left to show it without covering a control
+            arrow.GameObject.SetActive(false);
+            return;
+        }
+        arrow.RectTransform.AnchoredPosition = clear;
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, placed.Angle);
         // the arrow turns; the distance under it stays upright
         if (distanceTextInput is not null && distanceTextInput.Transform.IsChildOf(arrow.Transform))
@@ -106,45 +112,80 @@ public sealed class DestinationIndicator : Behaviour
     /// <summary>The driving screen's controls and read-outs the arrow keeps off (set by the scene; inactive ones do not count).</summary>
     public List<RectTransform> avoid = new();
 
-    /// <summary>Room under the arrow for its distance label, canvas units.</summary>
-    public const float LabelRoom = 64f;
+    /// <summary>Gap kept between the arrow (or its label) and a control, canvas units.</summary>
+    public const float ClearGap = 6f;
+
+    private readonly List<UiRect> _blocked = new();
+    private readonly List<float> _xs = new(), _ys = new();
 
     /// <summary>
-    /// Moves the arrow (canvas units from the bottom-left) off any of <see cref="avoid"/> it would cover, by the
-    /// shortest way out (left, right, up or down), staying inside the arrow's bounds.
+    /// Moves the arrow (canvas units from the bottom-left) to the nearest spot inside its bounds where neither
+    /// it nor its distance label covers any of <see cref="avoid"/>, measured on the laid-out rectangles
+    /// themselves. False when no such spot is left (the window too small for it): the arrow then hides.
     /// </summary>
-    private Vector2 KeepClear(Vector2 at, Vector2 half, float k)
+    private bool KeepClear(Vector2 at, float k, out Vector2 clear)
     {
+        clear = at;
         var h = Screen.height;
-        for (var pass = 0; pass < 3; pass++)
+        arrow!.RectTransform.AnchoredPosition = at;
+        var box = ToCanvas(arrow.RectTransform.GetPixelRect(), k, h);
+        if (distanceTextInput is { } label && label.GameObject.ActiveSelf && label.Transform.IsChildOf(arrow.Transform))
+            box = Union(box, ToCanvas(label.RectTransform.GetPixelRect(), k, h));
+        // the box's edges from the arrow's centre
+        float left = box.X - at.X, right = box.XMax - at.X, below = box.Y - at.Y, above = box.YMax - at.Y;
+
+        _blocked.Clear();
+        _xs.Clear();
+        _ys.Clear();
+        _xs.Add(at.X);
+        _ys.Add(at.Y);
+        _xs.Add(minX);
+        _xs.Add(maxX);
+        _ys.Add(minY);
+        _ys.Add(maxY);
+        foreach (var rt in avoid)
         {
-            var moved = false;
-            foreach (var rt in avoid)
-            {
-                if (!rt.GameObject.ActiveInHierarchy) continue;
-                var r = rt.GetPixelRect();
-                // the arrow with its label, in window pixels (y down)
-                var left = (at.X - half.X) * k;
-                var right = (at.X + half.X) * k;
-                var top = h - (at.Y + half.Y) * k;
-                var bottom = h - (at.Y - half.Y - LabelRoom) * k;
-                if (right <= r.X || left >= r.XMax || bottom <= r.Y || top >= r.YMax) continue;
-                var toLeft = (r.X - right) / k - 4f;        // negative: canvas x falls
-                var toRight = (r.XMax - left) / k + 4f;
-                var toUp = (bottom - r.Y) / k + 4f;         // canvas y rises
-                var toDown = -((r.YMax - top) / k + 4f);
-                var best = toLeft;
-                var alongX = true;
-                if (at.X + best < minX || MathF.Abs(toRight) < MathF.Abs(best) && at.X + toRight <= maxX) best = toRight;
-                if (MathF.Abs(toUp) < MathF.Abs(best) && at.Y + toUp <= maxY) { best = toUp; alongX = false; }
-                if (MathF.Abs(toDown) < MathF.Abs(best) && at.Y + toDown >= minY) { best = toDown; alongX = false; }
-                if (alongX) at.X = Math.Clamp(at.X + best, minX, maxX);
-                else at.Y = Math.Clamp(at.Y + best, minY, maxY);
-                moved = true;
-            }
-            if (!moved) break;
+            if (!rt.GameObject.ActiveInHierarchy) continue;
+            var r = ToCanvas(rt.GetPixelRect(), k, h);
+            if (r.Width <= 0f || r.Height <= 0f) continue;
+            r = new UiRect(r.X - ClearGap, r.Y - ClearGap, r.Width + 2f * ClearGap, r.Height + 2f * ClearGap);
+            _blocked.Add(r);
+            _xs.Add(r.X - right);   // just left of it
+            _xs.Add(r.XMax - left); // just right of it
+            _ys.Add(r.Y - above);   // just under it
+            _ys.Add(r.YMax - below);
         }
-        return at;
+
+        var best = float.MaxValue;
+        var found = false;
+        foreach (var x in _xs)
+        {
+            if (x < minX || x > maxX) continue;
+            foreach (var y in _ys)
+            {
+                if (y < minY || y > maxY) continue;
+                var d = (x - at.X) * (x - at.X) + (y - at.Y) * (y - at.Y);
+                if (d >= best) continue;
+                var b = new UiRect(x + left, y + below, right - left, above - below);
+                var free = true;
+                foreach (var r in _blocked)
+                    if (UiClearance.Overlaps(b, r)) { free = false; break; }
+                if (!free) continue;
+                best = d;
+                clear = new Vector2(x, y);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Window pixels (y down) to canvas units from the bottom-left at k pixels a unit.</summary>
+    private static UiRect ToCanvas(UiRect px, float k, int h) => new(px.X / k, (h - px.YMax) / k, px.Width / k, px.Height / k);
+
+    private static UiRect Union(UiRect a, UiRect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new UiRect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);
     }
 
     protected override void OnDisable() => Release();

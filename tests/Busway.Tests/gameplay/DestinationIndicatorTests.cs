@@ -107,4 +107,52 @@ public sealed class DestinationIndicatorTests
         f.Host.RunFrames(2);
         Assert.False(arrow.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void A_target_off_the_right_edge_beside_the_radio_puts_neither_the_arrow_nor_its_label_over_a_control(int width, int height)
+    {
+        var f = new DriveFixture(4, 3);
+        var app = f.Host.Engine.Application;
+        app.ScreenWidth = width;
+        app.ScreenHeight = height;
+        f.Host.RunFrames(2);
+        var arrow = f.Gc.destinationImage!;
+        var label = arrow.GetComponentInChildren<Text>()!;
+        var current = f.Level.CurrentStage!.parking!.GetComponent<DestinationIndicator>()!;
+        var radio = current.avoid.First(c => c.GameObject.Name == "Radio");
+        Assert.True(radio.GameObject.ActiveInHierarchy);
+
+        // a spot ahead, past the right edge of the window, level with the middle of the radio panel
+        var cam = current.playerCam!;
+        var band = radio.GetPixelRect();
+        Vector3? spot = null;
+        for (var x = 0f; x <= 150f && spot is null; x += 0.5f)
+            for (var y = -20f; y <= 40f && spot is null; y += 0.25f)
+            {
+                var w = cam.Transform.Position + cam.Transform.Forward * 30f + cam.Transform.Right * x + cam.Transform.Up * y;
+                var p = cam.WorldToScreenPoint(w);
+                var py = height - p.Y;
+                if (p.X > width + 40f && MathF.Abs(py - band.Center.Y) < band.Height * 0.25f) spot = w;
+            }
+        Assert.NotNull(spot);
+        f.Vehicle.Body!.IsKinematic = true;
+        current.Transform.Position = spot.Value - new Vector3(current.offset_x, current.offset_y, current.offset_z);
+        f.Host.RunFrames(2);
+
+        Assert.True(arrow.GameObject.ActiveInHierarchy, "the arrow hid although the window has room for it");
+        Assert.NotEqual("", label.text);
+        var a = arrow.RectTransform.GetPixelRect();
+        var l = label.RectTransform.GetPixelRect();
+        Assert.True(a.Center.X > width / 2f, "the arrow left the side the target is on");
+        foreach (var control in current.avoid.Where(c => c.GameObject.ActiveInHierarchy))
+        {
+            var r = control.GetPixelRect();
+            Assert.False(UiClearance.Overlaps(a, r), $"{width}x{height}: the arrow covers {control.GameObject.Name}");
+            Assert.False(UiClearance.Overlaps(l, r), $"{width}x{height}: the distance label covers {control.GameObject.Name}");
+        }
+    }
 }
