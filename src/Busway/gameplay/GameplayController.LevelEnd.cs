@@ -133,9 +133,14 @@ public partial class GameplayController : ILevelEnd
         else StartCoroutine(Win());
     }
 
+    /// <summary>The line under "WELL DONE!" after a won race (a race carries no passengers).</summary>
+    public const string RaceWonSubtitle = "You won the race!";
+
     /// <summary>The winning panel for 5 s of game time, then the report.</summary>
     public IEnumerator Win()
     {
+        if (LevelController.instance is { isRace: true } && winSubtitle is { } subtitle)
+            subtitle.text = RaceWonSubtitle;
         win?.SetActive(true);
         yield return new WaitForSeconds(5f);
         win?.SetActive(false);

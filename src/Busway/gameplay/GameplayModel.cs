@@ -82,6 +82,7 @@ public class GameplayModel : Behaviour
     public GameObject? fail;
     public Text? failTxt;
     public GameObject? win;
+    public Text? winSubtitle;
     public GameObject? gift;
     public Animator? giftBox;
     public GameObject? complete;

@@ -65,6 +65,7 @@ public sealed class RaceTests
         Assert.Equal("1/2", f.Gc.racePositionText!.text);
         f.MoveBusTo(finish.GameObject);
         Assert.True(f.Shown(f.Gc.win));
+        Assert.Equal(GameplayController.RaceWonSubtitle, f.Gc.winSubtitle!.text);   // not the passengers' line
         Assert.False(f.Level.busAI!.ActiveSelf);
         Assert.False(f.Shown(f.Gc.racePosition));   // the race is over: its position goes
         // a late rival

@@ -81,6 +81,7 @@ internal static class GameplayWiring
         gc.fail = ui.Go("FailPanel");
         gc.failTxt = ui.Text("FailText");
         gc.win = ui.Go("WinPanel");
+        gc.winSubtitle = ui.Text("WinSubtitle");
         gc.gift = ui.Go("GiftPanel");
         gc.giftBox = ui.Get<Animator>("GiftBox");
         gc.complete = ui.Go("CompletePanel");
