@@ -48,6 +48,42 @@ public class StartupAndNavigationTests
         Assert.InRange(host.RealSeconds, splash.minimumSeconds, splash.minimumSeconds + 0.2);
     }
 
+    /// <summary>The top bar's chips and buttons shown over a screen meet nothing drawn on that screen.</summary>
+    [Fact]
+    public void Nothing_of_the_top_bar_covers_the_main_screen_the_mode_cards_or_a_level_grid()
+    {
+        var f = new MenuFixture();
+        var bar = f.Named("TopBar");
+        void AssertClear(GameObject screen)
+        {
+            Assert.True(f.Shown(screen), screen.Name + " is not shown");
+            // panels, cards, icons and buttons (a label's box is wider than its words, so labels are judged by their card)
+            var drawn = screen.GetComponentsInChildren<Image>()
+                .Where(g => f.Ui.IsVisible(g.GameObject) && g.GameObject != screen && g.Color.a > 0.05f && !g.Transform.IsChildOf(bar.Transform))
+                .Select(g => (g.Name, Rect: RectTransform.Of(g.GameObject).GetPixelRect())).ToList();
+            var buttons = bar.GetComponentsInChildren<Button>().Where(b => f.Ui.IsVisible(b.GameObject))
+                .Select(b => (b.Name, Rect: RectTransform.Of(b.GameObject).GetPixelRect())).ToList();
+            Assert.NotEmpty(buttons);
+            var covered = (from b in buttons from d in drawn where UiClearance.Overlaps(b.Rect, d.Rect)
+                           select $"{b.Name} covers {d.Name} on {screen.Name}").ToList();
+            Assert.True(covered.Count == 0, string.Join("\n", covered));
+        }
+
+        // the main screen's own column stands clear of its title, buttons and free coins
+        Assert.True(f.Shown(f.Named("DailyBonusButton")));
+        f.Menu.GotoModeSelection();
+        f.Host.Step();
+        AssertClear(f.Mm.modeSelection!);
+        foreach (var mode in new[] { 0, 1, 4 })
+        {
+            f.Menu.ModeButtonClicked(mode);
+            f.Host.Step();
+            AssertClear(f.Mm.LevelPanelOf(mode)!);
+            f.Menu.BackToModeSelection();
+            f.Host.Step();
+        }
+    }
+
     [Fact]
     public void Escape_steps_back_one_screen_at_a_time()
     {

@@ -107,7 +107,10 @@ public static class MainMenuScene
         }
     }
 
-    /// <summary>At the top right of the main canvas, over every menu screen (clear of the top banner): the coin balance and the driver, who opens the profile.</summary>
+    /// <summary>
+/// At the top right of the main canvas, over every menu screen (clear of the top banner): the coin balance and the driver, who opens
+/// the profile; below them, on the main screen only, settings, quit, the daily bonus and the rewards store.
+/// </summary>
     private static void TopBar(Canvas main, MainMenuController c, ProfileAvatarAsset avatars)
     {
         var mm = c.mm;
@@ -129,12 +132,14 @@ public static class MainMenuScene
         name.MaxSize = 38f;
         mm.driverName = name;
 
-        UiBuilder.Button(bar, "SettingsButton", "SETTINGS", UiPlace.At(UiAnchor.TopRight, -250f, -260f, 210f, 84f), c.OpenSettings, MenuWidgets.Chip,
+        // the menu's own buttons belong to the main screen only: over the mode cards and level grids they would cover the last column
+        var own = RectTransform.Of(mm.mainmenu!);
+        UiBuilder.Button(own, "SettingsButton", "SETTINGS", UiPlace.At(UiAnchor.TopRight, -250f, -260f, 210f, 84f), c.OpenSettings, MenuWidgets.Chip,
             null, 30f);
-        UiBuilder.Button(bar, "DailyBonusButton", "DAILY BONUS", UiPlace.At(UiAnchor.TopRight, -40f, -360f, 420f, 84f), c.OpenDailyBonus,
+        UiBuilder.Button(own, "DailyBonusButton", "DAILY BONUS", UiPlace.At(UiAnchor.TopRight, -40f, -360f, 420f, 84f), c.OpenDailyBonus,
             MenuWidgets.Chip, GameplayIcons.Gift, 30f);
-        UiBuilder.Button(bar, "RewardsStoreButton", "REWARDS STORE", UiPlace.At(UiAnchor.TopRight, -40f, -460f, 420f, 84f), c.OpenRewardsStore,
+        UiBuilder.Button(own, "RewardsStoreButton", "REWARDS STORE", UiPlace.At(UiAnchor.TopRight, -40f, -460f, 420f, 84f), c.OpenRewardsStore,
             MenuWidgets.Chip, GameplayIcons.Coin, 30f);
-        UiBuilder.Button(bar, "QuitButton", "QUIT", UiPlace.At(UiAnchor.TopRight, -40f, -260f, 200f, 84f), c.AskQuit, MenuWidgets.Chip, null, 30f);
+        UiBuilder.Button(own, "QuitButton", "QUIT", UiPlace.At(UiAnchor.TopRight, -40f, -260f, 200f, 84f), c.AskQuit, MenuWidgets.Chip, null, 30f);
     }
 }

@@ -226,7 +226,8 @@ internal static class MenuScreens
         const float cell = 176f, gap = 34f;
         var width = columns * cell + (columns - 1) * gap;
         var height = rows * cell + (rows - 1) * gap;
-        var grid = UiBuilder.Node(panel, "Levels", UiPlace.Center(0f, 10f, width, height));
+        // a little below the middle: a wide grid's top row stays under the driver chip of the top bar
+        var grid = UiBuilder.Node(panel, "Levels", UiPlace.Center(0f, -20f, width, height));
         for (var i = 0; i < count; i++)
         {
             var col = i % columns;
