@@ -244,6 +244,13 @@ public static class BusBuilder
         cam.FieldOfView = 50f;
         cam.Depth = 1f;
         cam.CullingMask = MinimapLayers.WorldMask;
+        // a stop beside a building: the camera stands where it sees the door rather than inside the wall
+        var clear = go.AddComponent<ClearViewCamera>();
+        clear.Look = look;
+        clear.Eyes.Add(eye);
+        clear.Eyes.Add(new Vector3(hw + 4.5f, 2.6f, s.DoorZ + 4.5f));
+        clear.Eyes.Add(new Vector3(hw + 6.5f, 2.8f, s.DoorZ - 6f));
+        clear.ObstacleMask = 1 << BusController.SparksLayer;
         go.SetActive(false);
         return go;
     }

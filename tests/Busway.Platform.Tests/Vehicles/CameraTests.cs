@@ -226,4 +226,54 @@ public class CameraTests
         for (var i = 0; i < 120; i++) engine.Tick(1f / 60f);
         Assert.Equal(20f, orbit.Yaw, 0.5f);
     }
+
+    /// <summary>A door camera on a bus at x 0 facing +z, looking at the door on its right; eyes front-right, near, rear-right.</summary>
+    private static (Engine Engine, ClearViewCamera Cam) DoorCamera(params (Vector3 At, Vector3 Size)[] boxes)
+    {
+        var engine = new Engine();
+        foreach (var (at, size) in boxes)
+        {
+            var go = new GameObject("box") { Layer = 9 };
+            go.Transform.Position = at;
+            go.AddComponent<BoxCollider>().Size = size;
+        }
+        engine.Tick(1f / 60f);
+        var bus = new GameObject("bus");
+        var camGo = new GameObject("door camera", bus.Transform);
+        camGo.SetActive(false);
+        var cam = camGo.AddComponent<ClearViewCamera>();
+        cam.Look = new Vector3(1.3f, 1.5f, 3f);
+        cam.Eyes.AddRange([new Vector3(8f, 2.8f, 9f), new Vector3(5.8f, 2.6f, 7.5f), new Vector3(8f, 2.8f, -3f)]);
+        cam.ObstacleMask = 1 << 9;
+        camGo.SetActive(true);
+        return (engine, cam);
+    }
+
+    private static bool Blocked(ClearViewCamera cam, Vector3 look) =>
+        Busway.Platform.Physics.Linecast(look, cam.Transform.Position, out _, 1 << 9);
+
+    [Fact]
+    public void A_door_camera_stands_where_it_sees_the_door_rather_than_inside_a_wall()
+    {
+        var look = new Vector3(1.3f, 1.5f, 3f);
+        // nothing in the way: the first eye
+        var (_, open) = DoorCamera();
+        Assert.Equal(0, open.ChosenEye);
+        Assert.Equal(new Vector3(8f, 2.8f, 9f), open.Transform.Position);
+        Assert.True(Vector3.Dot(open.Transform.Forward, Vector3.Normalize(look - open.Transform.Position)) > 0.999f, "it looks at the door");
+
+        // a building front 7 m to the right of the bus: the first eye is inside it, the near one sees the door
+        var (_, near) = DoorCamera((new Vector3(17f, 5f, 0f), new Vector3(20f, 10f, 60f)));
+        Assert.Equal(1, near.ChosenEye);
+        Assert.False(Blocked(near, look));
+
+        // a wall 4 m out and a low fence before it: no eye is clear, so the best comes in short of the wall,
+        // and the knee-high fence is looked over
+        var (_, walled) = DoorCamera((new Vector3(14.5f, 5f, 0f), new Vector3(20f, 10f, 60f)), (new Vector3(3.2f, 0.4f, 0f), new Vector3(0.2f, 0.8f, 40f)));
+        Assert.True(walled.Transform.Position.X < 4.5f, $"camera at {walled.Transform.Position}, inside the wall");
+        // stopped by the fence it would stand at the least distance, 2.5 m
+        var distance = Vector3.Distance(walled.Transform.Position with { Y = 0f }, look with { Y = 0f });
+        Assert.True(distance > 3f, $"camera {distance} m from the door: the fence stopped it");
+        Assert.False(Busway.Platform.Physics.Linecast(new Vector3(3.4f, 1.5f, 3f), walled.Transform.Position, out _, 1 << 9), "the wall stands between");
+    }
 }
