@@ -187,6 +187,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         _engine.Application.Host = this;
         _engine.Application.ScreenWidth = _options.Width;
         _engine.Application.ScreenHeight = _options.Height;
+        _engine.Application.Orientation = ApplicationState.OrientationOf(_options.Width, _options.Height);
         RegisterScenes(_engine);
         if (_options.Fullscreen) GameSettings.Fullscreen = true;
         // the player's volumes, interface scale and window choice, as stored
@@ -301,6 +302,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     {
         _engine!.Application.ScreenWidth = Math.Max(1, GetScreenWidth());
         _engine.Application.ScreenHeight = Math.Max(1, GetScreenHeight());
+        _engine.Application.Orientation = ApplicationState.OrientationOf(_engine.Application.ScreenWidth, _engine.Application.ScreenHeight);
     }
 
     private void HandleHostKeys(InputState input)
