@@ -103,7 +103,7 @@ internal sealed class AdOverlay
         AdFormat.Interstitial => "Interstitial",
         AdFormat.RewardedVideo => "Rewarded video",
         AdFormat.RewardedInterstitial => "Rewarded interstitial",
-        AdFormat.AppOpen => "Welcome back",
+        AdFormat.AppOpen => "App-open advert", // also shown at the very first start, so no "welcome back"
         _ => format.ToString(),
     };
 }
