@@ -342,7 +342,9 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         Mark(4);
         engine.GetSystem<UiSystem>().BuildDrawList(w, h, _commands);
         _painter.Draw(_commands);
-        _overlays!.Draw(w, h, engine.Time.UnscaledElapsed);
+        // the controls hint waits while a full-screen advert covers the window (it would show through it)
+        var covered = (engine.FindSystem<AdNetworkA>()?.IsShowingFullScreen ?? false) || (engine.FindSystem<AdNetworkB>()?.IsShowingFullScreen ?? false);
+        _overlays!.Draw(w, h, engine.Time.UnscaledElapsed, covered);
         var ok = true;
         if (capture) ok = SaveScreenshot(_options.Screenshot!);
         else if (IsKeyPressed(KeyboardKey.F12))
