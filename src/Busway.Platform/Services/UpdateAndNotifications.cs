@@ -34,10 +34,10 @@ public sealed class UpdateService
     }
 }
 
-/// <summary>One scheduled local notification.</summary>
 /// <summary>A channel notifications are sent on: its id, the name the player sees, its importance (3 is the default) and description.</summary>
 public sealed record NotificationChannel(string Id, string Name, int Importance, string Description);
 
+/// <summary>One scheduled local notification.</summary>
 public sealed record ScheduledNotification(int Id, string Channel, string Title, string Text, TimeSpan FirstAfter, TimeSpan RepeatEvery);
 
 /// <summary>
