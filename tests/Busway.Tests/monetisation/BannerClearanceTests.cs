@@ -150,10 +150,17 @@ public sealed class BannerClearanceTests
         AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], KeyboardShortcuts.PauseButton, panels: ["LevelInfo", "MinimapFrame", "FuelGauge", "SpeedDisplay"],
             apart: true);
 
+        // keeping clear runs every frame of the drive: it allocates nothing
+        var safe = rig.Gc.busCanvas.Transform.FindDeep(DrivingScreen.SafeAreaName)!;
+        var keeper = safe.GameObject.GetComponent<KeepClearOfBanners>()!;
+        keeper.Apply();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) keeper.Apply();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         // when the banner goes the screen takes its whole size again
         rig.Facade.Facade.hideBanner();
         rig.Facade.Host.RunFor(0.2f);
-        var safe = rig.Gc.busCanvas.Transform.FindDeep(DrivingScreen.SafeAreaName)!;
         Assert.Equal(new UiRect(0f, 0f, 1280f, 720f), RectTransform.Of(safe.GameObject).GetPixelRect());
     }
 
