@@ -137,9 +137,13 @@ public sealed class BannerClearanceTests
     [InlineData(true, true, false)]
     [InlineData(false, false, true)]
     [InlineData(true, true, true)]
-    public void A_top_banner_covers_neither_the_level_name_nor_a_control_of_the_driving_screen(bool fullWidth, bool wheel, bool onNetworkA)
+    [InlineData(false, true, false, 1024, 768)]  // other window shapes: the banner follows the window's top edge
+    [InlineData(true, false, false, 2560, 1080)]
+    [InlineData(false, false, false, 800, 600)]
+    public void A_top_banner_covers_neither_the_level_name_nor_a_control_of_the_driving_screen(bool fullWidth, bool wheel, bool onNetworkA,
+        int width = 1280, int height = 720)
     {
-        var rig = new Rig(onNetworkA, 4, 0, 1280, 720, f => f.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, true, fullWidth));
+        var rig = new Rig(onNetworkA, 4, 0, width, height, f => f.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, true, fullWidth));
         rig.Drive();
         Assert.True(rig.Ui.Click(KeyboardShortcuts.StartEngineButton), rig.Ui.LastClickRefusal);
         if (wheel) Assert.True(rig.Ui.Click("ChangeControlsButton"), rig.Ui.LastClickRefusal);
@@ -161,7 +165,7 @@ public sealed class BannerClearanceTests
         // when the banner goes the screen takes its whole size again
         rig.Facade.Facade.hideBanner();
         rig.Facade.Host.RunFor(0.2f);
-        Assert.Equal(new UiRect(0f, 0f, 1280f, 720f), RectTransform.Of(safe.GameObject).GetPixelRect());
+        Assert.Equal(new UiRect(0f, 0f, width, height), RectTransform.Of(safe.GameObject).GetPixelRect());
     }
 
     // window shapes other than 16:9: the banners follow the window's edges, the dialogs its middle
