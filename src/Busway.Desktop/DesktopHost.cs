@@ -187,6 +187,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         _engine.Application.Host = this;
         _engine.Application.ScreenWidth = _options.Width;
         _engine.Application.ScreenHeight = _options.Height;
+        _engine.Application.Orientation = ApplicationState.OrientationOf(_options.Width, _options.Height);
         RegisterScenes(_engine);
         if (_options.Fullscreen) GameSettings.Fullscreen = true;
         // the player's volumes, interface scale and window choice, as stored
@@ -301,6 +302,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     {
         _engine!.Application.ScreenWidth = Math.Max(1, GetScreenWidth());
         _engine.Application.ScreenHeight = Math.Max(1, GetScreenHeight());
+        _engine.Application.Orientation = ApplicationState.OrientationOf(_engine.Application.ScreenWidth, _engine.Application.ScreenHeight);
     }
 
     private void HandleHostKeys(InputState input)
@@ -340,7 +342,9 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         Mark(4);
         engine.GetSystem<UiSystem>().BuildDrawList(w, h, _commands);
         _painter.Draw(_commands);
-        _overlays!.Draw(w, h, engine.Time.UnscaledElapsed);
+        // the controls hint waits while a full-screen advert covers the window (it would show through it)
+        var covered = (engine.FindSystem<AdNetworkA>()?.IsShowingFullScreen ?? false) || (engine.FindSystem<AdNetworkB>()?.IsShowingFullScreen ?? false);
+        _overlays!.Draw(w, h, engine.Time.UnscaledElapsed, covered);
         var ok = true;
         if (capture) ok = SaveScreenshot(_options.Screenshot!);
         else if (IsKeyPressed(KeyboardKey.F12))

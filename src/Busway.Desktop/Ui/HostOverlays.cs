@@ -3,8 +3,8 @@ using Busway.Platform;
 namespace Busway.Desktop.Ui;
 
 /// <summary>
-/// What the host itself draws over the game: a short "F1: controls" hint after start (each scene draws
-/// its own controls overlay, so there is only ever one), notices such as "saved progress could not be read" that stay on screen for a while, and
+/// What the host itself draws over the game: a short "F1: controls" hint after start, counted only while no
+/// full-screen advert covers the window (each scene draws its own controls overlay, so there is only ever one), notices such as "saved progress could not be read" that stay on screen for a while, and
 /// a short confirmation (one at a time, such as "Picture saved") low on the screen.
 /// Timing is real time (the overlays do not stand still while the game is paused).
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class HostOverlays
     private readonly UiPainter _painter;
     private readonly List<(string Text, double Until)> _notices = new();
     private double _now;
+    private double _hintShown;
 
     public HostOverlays(UiPainter painter) => _painter = painter;
 
@@ -34,16 +35,22 @@ public sealed class HostOverlays
 
     private (string Text, double Until)? _toast;
 
-    /// <summary>Draws the overlays for a window of w × h pixels; <paramref name="realSeconds"/> is the time since start.</summary>
-    public void Draw(int w, int h, double realSeconds)
+    /// <summary>
+    /// Draws the overlays for a window of w × h pixels; <paramref name="realSeconds"/> is the time since start. While
+    /// <paramref name="coveredByAdvert"/> only the notices and confirmations show.
+    /// </summary>
+    public void Draw(int w, int h, double realSeconds, bool coveredByAdvert = false)
     {
+        var step = Math.Max(0d, realSeconds - _now);
         _now = realSeconds;
         var scale = Math.Clamp(h / 1080f, 0.5f, 2f);
         DrawNotices(w, scale);
         DrawToast(w, h, scale);
-        if (realSeconds < HintSeconds)
+        if (coveredByAdvert) return;
+        _hintShown += step;
+        if (_hintShown < HintSeconds)
         {
-            var alpha = (float)Math.Clamp(HintSeconds - realSeconds, 0, 1);
+            var alpha = (float)Math.Clamp(HintSeconds - _hintShown, 0, 1);
             var bw = 300 * scale;
             var bh = 56 * scale;
             var hx = (w - bw) / 2;

@@ -4,7 +4,7 @@ namespace Busway.Platform;
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
 
-public enum ScreenOrientation { LandscapeLeft, LandscapeRight, Portrait, AutoRotation }
+public enum ScreenOrientation { LandscapeLeft, LandscapeRight, Portrait, AutoRotation, PortraitUpsideDown }
 
 /// <summary>What the host does for the application layer: quitting and opening links.</summary>
 public interface IApplicationHost
@@ -29,6 +29,10 @@ public sealed class ApplicationState
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>The orientation a window of that size stands in: taller than wide is portrait, else landscape (left).</summary>
+    public static ScreenOrientation OrientationOf(int width, int height) =>
+        height > width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
 
     /// <summary>Smallest and largest interface scale the player may choose.</summary>
     public const float MinUiScale = 0.85f, MaxUiScale = 1.15f;

@@ -73,6 +73,9 @@ internal sealed class AdOverlay
         if (Close.GameObject.ActiveSelf != closeVisible) Close.GameObject.SetActive(closeVisible);
     }
 
+    /// <summary>What every simulated advert says besides what it is.</summary>
+    public const string NothingLeaves = "Nothing leaves this computer";
+
     /// <summary>A banner strip or big-banner rectangle at an anchor of the window, with a tap target "BannerAdvert"/"BigBannerAdvert".</summary>
     public static (GameObject Root, Button Tap) BuildBanner(string network, AdFormat slot, UiAnchor anchor, BannerOptions options)
     {
@@ -85,7 +88,18 @@ internal sealed class AdOverlay
             color: new Color(0.96f, 0.80f, 0.22f, 1f), fontSize: UiStyle.BodySize);
         var label = big ? $"Simulated advert · {network} big banner" : $"Simulated advert · {network} banner";
         if (options.Collapsible is { Length: > 0 } edge) label += $" (collapses {edge})";
-        UiBuilder.Label(tap, "Text", label, UiPlace.Fill(8f), big ? UiStyle.BodySize : 30f, UiStyle.DarkTextColor, bold: true);
+        // what it is on the upper part, that it stays here on the lower: each on one line, shrunk to fit
+        var size = big ? UiStyle.BodySize : 28f;
+        var main = UiBuilder.Label(tap, "Text", label, UiPlace.At(UiAnchor.Top, 0f, -4f, extent.X - 16f, extent.Y * 0.56f), size, UiStyle.DarkTextColor, bold: true);
+        var note = UiBuilder.Label(tap, "Note", NothingLeaves, UiPlace.At(UiAnchor.Bottom, 0f, 4f, extent.X - 16f, extent.Y * 0.4f), size * 0.8f,
+            UiStyle.DarkTextColor);
+        foreach (var line in new[] { main, note })
+        {
+            line.WrapText = big;
+            line.BestFit = true;
+            line.MaxSize = line.FontSize;
+            line.MinSize = MathF.Min(line.FontSize, 16f);
+        }
         return (canvas.GameObject, tap);
     }
 
@@ -103,7 +117,7 @@ internal sealed class AdOverlay
         AdFormat.Interstitial => "Interstitial",
         AdFormat.RewardedVideo => "Rewarded video",
         AdFormat.RewardedInterstitial => "Rewarded interstitial",
-        AdFormat.AppOpen => "Welcome back",
+        AdFormat.AppOpen => "App-open advert", // also shown at the very first start, so no "welcome back"
         _ => format.ToString(),
     };
 }

@@ -34,6 +34,9 @@ public sealed class UpdateService
     }
 }
 
+/// <summary>A channel notifications are sent on: its id, the name the player sees, its importance (3 is the default) and description.</summary>
+public sealed record NotificationChannel(string Id, string Name, int Importance, string Description);
+
 /// <summary>One scheduled local notification.</summary>
 public sealed record ScheduledNotification(int Id, string Channel, string Title, string Text, TimeSpan FirstAfter, TimeSpan RepeatEvery);
 
@@ -46,12 +49,36 @@ public sealed class NotificationService
 
     public IReadOnlyList<ScheduledNotification> Scheduled => _scheduled;
 
+    private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
+
+    /// <summary>The channels registered, by id.</summary>
+    public IReadOnlyDictionary<string, NotificationChannel> Channels => _channels;
+
+    /// <summary>The permissions asked for, in order.</summary>
+    public List<string> PermissionRequests { get; } = new();
+
+    /// <summary>Asks for a permission; on this computer it is granted at once (and logged).</summary>
+    public bool RequestPermission(string permission)
+    {
+        PermissionRequests.Add(permission);
+        Log.Info($"notifications: permission '{permission}' granted (simulated)");
+        return true;
+    }
+
+    /// <summary>Registers (or replaces) a channel that notifications are sent on.</summary>
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        _channels[channel.Id] = channel;
+    }
+
     public void CancelAll() => _scheduled.Clear();
 
     public void Schedule(ScheduledNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
         if (notification.RepeatEvery <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(notification), "a repeating notification needs a positive interval");
+        if (!_channels.ContainsKey(notification.Channel)) throw new ArgumentException($"no notification channel '{notification.Channel}' is registered", nameof(notification));
         _scheduled.RemoveAll(n => n.Id == notification.Id);
         _scheduled.Add(notification);
         Log.Info($"notifications: '{notification.Title}' scheduled in {notification.FirstAfter.TotalHours:0.#} h, every {notification.RepeatEvery.TotalHours:0.#} h (simulated: nothing is shown outside the game)");

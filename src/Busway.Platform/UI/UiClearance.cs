@@ -22,17 +22,16 @@ public static class UiClearance
     {
         ArgumentNullException.ThrowIfNull(areas);
         var free = canvas;
-        foreach (var area in areas)
+        // on the stack: screens that keep clear of a banner ask this every frame
+        Span<UiRect> keep = stackalloc UiRect[4];
+        for (var i = 0; i < areas.Count; i++)
         {
-            var a = Grow(area, margin).Intersect(free);
+            var a = Grow(areas[i], margin).Intersect(free);
             if (a.Width <= 0f || a.Height <= 0f) continue;
-            UiRect[] keep =
-            [
-                new(free.X, a.YMax, free.Width, free.YMax - a.YMax),                                              // beyond its max-y edge
-                new(free.X, free.Y, free.Width, a.Y - free.Y),                                                    // before its min-y edge
-                new(free.X, free.Y, a.X - free.X, free.Height),                                                   // before its min-x edge
-                new(a.XMax, free.Y, free.XMax - a.XMax, free.Height),                                             // beyond its max-x edge
-            ];
+            keep[0] = new(free.X, a.YMax, free.Width, free.YMax - a.YMax);   // beyond its max-y edge
+            keep[1] = new(free.X, free.Y, free.Width, a.Y - free.Y);         // before its min-y edge
+            keep[2] = new(free.X, free.Y, a.X - free.X, free.Height);        // before its min-x edge
+            keep[3] = new(a.XMax, free.Y, free.XMax - a.XMax, free.Height);  // beyond its max-x edge
             var best = keep[0];
             foreach (var k in keep)
                 if (k.Width * k.Height > best.Width * best.Height) best = k;
@@ -51,8 +50,8 @@ public static class UiClearance
     {
         ArgumentNullException.ThrowIfNull(areas);
         var clear = true;
-        foreach (var a in areas)
-            if (Overlaps(rect, Grow(a, margin))) clear = false;
+        for (var i = 0; i < areas.Count; i++)
+            if (Overlaps(rect, Grow(areas[i], margin))) clear = false;
         if (clear) return (System.Numerics.Vector2.Zero, 1f);
         var free = FreeArea(canvas, areas, margin);
         if (free.Width <= 0f || free.Height <= 0f) return (System.Numerics.Vector2.Zero, 1f);

@@ -263,8 +263,6 @@ public partial class GameplayController : GameplayModel
         var level = LevelController.instance;
         level?.SetLevel(level.innerLevelIndex);
         GameplayPorts.Ads.hideBigBanner();
-        // a top banner left over from the menu would lie over the driving screen's top bar: the drive asks for none
-        GameplayPorts.Ads.hideBanner();
         if (GameConstants.TotalCoins < 0 && GameConstants.ShowLessCoinsRV)
         {
             Prefs.SetInt(PrefKeys.LessMoney, 1);

@@ -3,7 +3,8 @@ using Busway.Platform;
 namespace Busway.Monetisation;
 
 /// <summary>
-/// Schedules the daily reminder once per run of the game, when its object starts: every earlier schedule is
+/// Schedules the daily reminder once per run of the game, when its object starts: it asks for the permission to
+/// notify, registers its channel (default importance, "Generic notifications"), then every earlier schedule is
 /// cancelled and one notification is set to fire <see cref="Hours"/> hours from now and then every
 /// <see cref="Hours"/> hours. An interval under one hour (0 or less would fire without pause) is raised to one
 /// hour. Errors are logged and never stop the start-up. Simulated: nothing is shown outside the game.
@@ -12,6 +13,10 @@ public sealed class DailyNotification : Behaviour
 {
     /// <summary>The shortest interval between two reminders.</summary>
     public const int MinimumHours = 1;
+
+    public const string PermissionName = "android.permission.POST_NOTIFICATIONS";
+    public const int DefaultImportance = 3;
+    public const string ChannelDescription = "Generic notifications";
 
     public string channelID = "DailyNotification";
     public string channelName = "DailyNotificationCH";
@@ -26,6 +31,8 @@ public sealed class DailyNotification : Behaviour
     {
         if (isOnceDone) return;
         var service = OutsideServices.Notifications;
+        service.RequestPermission(PermissionName);
+        service.RegisterChannel(new NotificationChannel(channelID, channelName, DefaultImportance, ChannelDescription));
         try
         {
             service.CancelAll();

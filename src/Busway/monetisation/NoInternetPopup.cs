@@ -5,7 +5,7 @@ namespace Busway.Monetisation;
 /// <summary>
 /// The no-internet dialog the facade shows when the start-up scene provides none: on a service canvas above the
 /// game's screens (it survives scene loads), a landscape and a portrait variant, each with the message and two
-/// buttons, "Quit" ("NoInternetQuit") and "Retry" ("NoInternetRetry"). <see cref="Build"/> returns the dialog's
+/// buttons, "Quit" ("NoInternetQuit") and "Retry" ("NoInternetRetry"); the cards keep clear of the banners. <see cref="Build"/> returns the dialog's
 /// root, hidden, carrying <see cref="NoInternetDialog"/>; show it with <c>SetActive(true)</c>.
 /// </summary>
 public static class NoInternetPopup
@@ -31,6 +31,7 @@ public static class NoInternetPopup
         var gap = buttonWidth / 2f + 20f;
         UiBuilder.Button(popup.Panel, "NoInternetQuit", "Quit", UiPlace.At(UiAnchor.Bottom, -gap, 40f, buttonWidth, 110f), dialog.quite);
         UiBuilder.Button(popup.Panel, "NoInternetRetry", "Retry", UiPlace.At(UiAnchor.Bottom, gap, 40f, buttonWidth, 110f), dialog.retry);
+        KeepClearOfBanners.AddTo([popup.Panel.GameObject]);
         popup.Root.SetActive(false);
         return popup.Root;
     }

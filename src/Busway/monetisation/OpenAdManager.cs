@@ -53,6 +53,9 @@ public abstract class OpenAdManager : Behaviour
     protected OpenAdManager() =>
         _inbox = new AdInbox(static n => n.Format == AdFormat.AppOpen && n.Kind != AdEventKind.Initialized, Handle);
 
+    /// <summary>A show has been asked for and not yet decided (the request flag or the 0.2-s wait).</summary>
+    public bool ShowIsDue => flg_showOpenAd || _showPending;
+
     /// <summary>The network this manager serves on.</summary>
     protected abstract SimulatedAdNetwork Network { get; }
 

@@ -28,6 +28,10 @@ public sealed partial class Trevalux
     public bool AnyFullScreenAdShowing =>
         (Engine.Current.FindSystem<AdNetworkA>()?.IsShowingFullScreen ?? false) || (Engine.Current.FindSystem<AdNetworkB>()?.IsShowingFullScreen ?? false);
 
+    /// <summary>A full-screen advert covers the window or an app-open advert is about to: a dialog shown now would be covered.</summary>
+    public bool FullScreenAdUpOrDue =>
+        AnyFullScreenAdShowing || (AdmobOpenAds.Instance?.ShowIsDue ?? false) || (MaxOpenAds.Instance?.ShowIsDue ?? false);
+
     /// <summary>A level is being played: the gameplay scene is active and game time runs.</summary>
     public bool LevelIsRunning => currentActiveSceneName == GameplaySceneName && Time.timeScale > 0f;
 

@@ -119,4 +119,36 @@ public class BannerTests
         Assert.False(rig.Network.IsBannerShowing(AdFormat.Banner));
         Assert.False(rig.Network.IsBannerLoading(AdFormat.Banner));
     }
+
+    // every simulated advert says on screen what it is, that it is simulated and that nothing leaves this computer
+    [Theory]
+    [InlineData(AdFormat.Banner)]
+    [InlineData(AdFormat.BigBanner)]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.RewardedVideo)]
+    [InlineData(AdFormat.AppOpen)]
+    public void Every_simulated_advert_says_so_and_that_nothing_leaves_this_computer(AdFormat format)
+    {
+        var rig = new NetworkRig(workerThread: false);
+        GameObject shown;
+        if (format is AdFormat.Banner or AdFormat.BigBanner)
+        {
+            rig.Network.ShowBanner(format, NetworkRig.Unit, 0, format == AdFormat.Banner ? BannerOptions.Standard : BannerOptions.BigBanner);
+            rig.RunFor(0.6f);
+            shown = rig.Network.BannerObject(format)!;
+        }
+        else
+        {
+            rig.Network.Load(format, NetworkRig.Unit);
+            rig.RunFor(1.5f);
+            Assert.True(rig.Network.IsReady(format, NetworkRig.Unit));
+            rig.Network.Show(format, NetworkRig.Unit);
+            rig.RunFor(0.1f);
+            Assert.True(rig.Network.IsShowingFullScreen);
+            shown = rig.Ui.Canvases.Single(c => c.SortOrder == OverlayOrder.FullScreenAdvert && rig.Ui.IsVisible(c.GameObject)).GameObject;
+        }
+        var said = string.Join(" ", shown.GetComponentsInChildren<Text>().Where(t => rig.Ui.IsVisible(t.GameObject)).Select(t => t.text));
+        Assert.Contains("Simulated", said, StringComparison.Ordinal);
+        Assert.Contains("nothing leaves this computer", said, StringComparison.OrdinalIgnoreCase);
+    }
 }

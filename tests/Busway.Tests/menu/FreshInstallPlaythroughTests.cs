@@ -47,8 +47,16 @@ public class FreshInstallPlaythroughTests
                 Assert.True(host.RunUntil(() => MainMenuController.instance is not null, 10f), "the start-up never reached the main menu");
                 // a first session sees the start-up advert over the loading menu; the player closes it
                 Assert.True(host.RunUntil(() => OutsideServices.NetworkB.IsShowingFullScreen, 3f), "no start-up advert over the menu");
+                host.RunFor(2f);
+                var notice = EngineObject.FindObjectOfType<TrackingNotice>()!;
+                Assert.False(notice.notice!.GameObject.ActiveSelf); // no notice under the advert
                 Assert.True(OutsideServices.NetworkB.CloseAdvert());
                 host.RunFor(0.5f);
+                // then the new installation's tracking notice: the game's own note, then the simulated request
+                Click("TrackingNoticeContinue");
+                Click("TrackingRequestOk");
+                Assert.Equal(1, Prefs.GetInt(TrackingNotice.SeenKey));
+                Assert.False(notice.notice.GameObject.ActiveSelf || notice.request!.GameObject.ActiveSelf);
                 QuietAdverts();
                 var coinsAtStart = GameConstants.TotalCoins;
 

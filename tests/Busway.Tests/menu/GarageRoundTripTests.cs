@@ -41,6 +41,7 @@ public sealed class GarageRoundTripTests
                 BusManager.instance = null;
                 var host = new HeadlessHost(store: store);
                 OutsideServices.RemoteConfig.Text = "SDKEnableOpenAds: false"; // no start-up advert over the menu
+                Prefs.SetInt(Busway.Menu.TrackingNotice.SeenKey, 1); // nor the first launch's tracking notice
                 GameScenes.RegisterAll(host.Engine.Scenes, MenuFixture.Content);
                 var ui = host.Engine.GetSystem<UiSystem>();
                 void Click(string name)

@@ -14,7 +14,8 @@ namespace Busway.Tests.Menu;
 /// The real start-up and main-menu scenes from the shipped content on a headless host, with the advert facade
 /// running on the simulated networks (short videos, no interstitials in the way unless a test wants them). Build
 /// index 2 is a stand-in gameplay scene, so a test sees the menu hand over without building a level. Shared
-/// statics of earlier tests are cleared first; <c>seed</c> writes saved progress before anything starts.
+/// statics of earlier tests are cleared first; <c>seed</c> writes saved progress before anything starts. The
+/// first launch's tracking notice is marked as seen unless <c>trackingNotice</c> asks for it.
 /// </summary>
 internal sealed class MenuFixture
 {
@@ -24,11 +25,13 @@ internal sealed class MenuFixture
 
     public static ContentSet Content => Shipped.Value;
 
-    public MenuFixture(Action? seed = null, bool videos = true, bool throughStartup = true, IPreferenceStore? store = null, ContentSet? content = null)
+    public MenuFixture(Action? seed = null, bool videos = true, bool throughStartup = true, IPreferenceStore? store = null, ContentSet? content = null,
+        bool trackingNotice = false)
     {
         ClearStatics();
         OutsideServices.RemoteConfig.Text = "SDKEnableOpenAds: false"; // no start-up advert over the menu under test
         Host = new HeadlessHost(store: store);
+        if (!trackingNotice) Prefs.SetInt(TrackingNotice.SeenKey, 1); // the first launch's notice would cover the menu under test
         seed?.Invoke();
         var scenes = Host.Engine.Scenes;
         StartupScene.Register(scenes);

@@ -103,4 +103,51 @@ public class AnalyticsEventTests
         Assert.All(rig.Host.LogLines, l => Assert.DoesNotContain(ids, id => l.Message.Contains(id, StringComparison.Ordinal)));
         Assert.All(rig.Analytics.Lines, l => Assert.DoesNotContain(ids, id => l.Contains(id, StringComparison.Ordinal)));
     }
+
+    // every paid advert of network B reports "ad_impression" with its six parameters, even with the custom events
+    // switched off (they are revenue, not custom events); network A's paid adverts report none
+    [Theory]
+    [InlineData(AdFormat.Interstitial, false, 1)]
+    [InlineData(AdFormat.RewardedVideo, false, 1)]
+    [InlineData(AdFormat.Banner, false, 1)]
+    [InlineData(AdFormat.BigBanner, false, 1)]
+    [InlineData(AdFormat.Interstitial, true, 0)]
+    [InlineData(AdFormat.RewardedVideo, true, 0)]
+    [InlineData(AdFormat.Banner, true, 0)]
+    public void Every_paid_advert_of_network_B_sends_ad_impression_with_the_custom_events_off(AdFormat format, bool onA, int expected)
+    {
+        var a = onA ? "true" : "false";
+        var rig = new FacadeRig(remote: $"SDKEnableFirebaseLogs: false\nSDKareIntertitialsAdmob: {a}\nSDKareRewardedAdmob: {a}\nSDKisBannerAdmob: {a}");
+        switch (format)
+        {
+            case AdFormat.Interstitial:
+                rig.WaitForInterstitial();
+                Assert.True(rig.Facade.ShowInterestitial("LevelFail", null));
+                break;
+            case AdFormat.RewardedVideo:
+                rig.WaitForRewarded();
+                rig.Facade.showRewardedVideoAds("250FreeCoinsRV", null, null);
+                break;
+            case AdFormat.Banner:
+                rig.Facade.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, false, false);
+                break;
+            default:
+                rig.Facade.showBigBanner("GPBigBanner", 5, 8);
+                break;
+        }
+        rig.Host.RunFor(3f);
+        var network = rig.Network(onA);
+        Assert.True(format is AdFormat.Banner or AdFormat.BigBanner ? network.IsBannerShowing(format) : network.IsShowingFullScreen, "the advert never showed");
+        var impressions = rig.Events("ad_impression");
+        Assert.Equal(expected, impressions.Count);
+        foreach (var line in impressions)
+        {
+            var p = System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("parameters");
+            Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], p.EnumerateObject().Select(x => x.Name));
+            Assert.Equal("USD", p.GetProperty("currency").GetString());
+            Assert.True(p.GetProperty("value").GetDouble() > 0);
+        }
+        // the custom events of the same advert were dropped
+        Assert.DoesNotContain(rig.Analytics.Lines, l => l.Contains("\"SDK_", StringComparison.Ordinal));
+    }
 }

@@ -123,9 +123,49 @@ public sealed class BannerClearanceTests
         var rig = new Rig(onNetworkA, mode, level, 1280, 720, before);
         open(rig);
         rig.Settle();
-        // the drive asks for no banner: one left over from the menu goes when it starts; the upgrade panel puts both banners away
-        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear, bannerExpected: panel is not ("driving after the menu's banners" or "upgrade"));
+        // the upgrade panel puts both banners away
+        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], mustBeClear, bannerExpected: panel != "upgrade");
         Assert.Null(rig.Facade.Network(!onNetworkA).BannerObject(AdFormat.BigBanner));   // the banners came from the serving network
+    }
+
+    // the menu's top banner stays over the drive: the driving screen makes room for it below, with either
+    // steering layout, for the menu's banner and for a full-width one, on either network
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false, 1024, 768)]  // other window shapes: the banner follows the window's top edge
+    [InlineData(true, false, false, 2560, 1080)]
+    [InlineData(false, false, false, 800, 600)]
+    public void A_top_banner_covers_neither_the_level_name_nor_a_control_of_the_driving_screen(bool fullWidth, bool wheel, bool onNetworkA,
+        int width = 1280, int height = 720)
+    {
+        var rig = new Rig(onNetworkA, 4, 0, width, height, f => f.ShowBanner("MainMenuBanner", AdSize.Banner, 0, 1, true, fullWidth));
+        rig.Drive();
+        Assert.True(rig.Ui.Click(KeyboardShortcuts.StartEngineButton), rig.Ui.LastClickRefusal);
+        if (wheel) Assert.True(rig.Ui.Click("ChangeControlsButton"), rig.Ui.LastClickRefusal);
+        rig.Facade.Host.RunFor(1f);
+        rig.Settle();
+        Assert.Equal(fullWidth, rig.Facade.Network(onNetworkA).BannerRequest(AdFormat.Banner)!.Value.Adaptive);
+        Assert.Equal(wheel, rig.Gc.busCanvas!.Transform.FindDeep("SteeringWheel")!.GameObject.ActiveInHierarchy);
+        AssertClear(rig.Ui, [rig.Facade.A, rig.Facade.B], KeyboardShortcuts.PauseButton, panels: ["LevelInfo", "MinimapFrame", "FuelGauge", "SpeedDisplay"],
+            apart: true);
+
+        // keeping clear runs every frame of the drive: it allocates nothing
+        var safe = rig.Gc.busCanvas.Transform.FindDeep(DrivingScreen.SafeAreaName)!;
+        var keeper = safe.GameObject.GetComponent<KeepClearOfBanners>()!;
+        keeper.Apply();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) keeper.Apply();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // when the banner goes the screen takes its whole size again
+        rig.Facade.Facade.hideBanner();
+        rig.Facade.Host.RunFor(0.2f);
+        Assert.Equal(new UiRect(0f, 0f, width, height), RectTransform.Of(safe.GameObject).GetPixelRect());
     }
 
     // window shapes other than 16:9: the banners follow the window's edges, the dialogs its middle
@@ -168,7 +208,13 @@ public sealed class BannerClearanceTests
     }
 
     /// <summary>No drawn banner meets a control the player can reach (with the banners out of the way) or a shown dialog card.</summary>
-    private static void AssertClear(UiSystem ui, SimulatedAdNetwork[] networks, string mustBeClear, bool bannerExpected = true)
+    /// <summary>
+    /// No drawn banner meets a control the player can reach (with the banners out of the way), a shown dialog card
+    /// or one of the named <paramref name="panels"/>; with <paramref name="apart"/> no two of those controls and
+    /// panels meet either (making room for a banner must not set one over another).
+    /// </summary>
+    private static void AssertClear(UiSystem ui, SimulatedAdNetwork[] networks, string mustBeClear, bool bannerExpected = true,
+        string[]? panels = null, bool apart = false)
     {
         var banners = new List<(string Name, UiRect Rect)>();
         var bannerRoots = new List<GameObject>();
@@ -195,9 +241,23 @@ public sealed class BannerClearanceTests
         foreach (var card in GameplayPanels.DialogCards(ui.Canvases.Select(c => c.GameObject).ToList()))
             if (ui.IsVisible(card) && ui.IsVisible(card.Transform.Parent!.GameObject))
                 controls.Add(("dialog " + card.Transform.Parent!.GameObject.Name, RectTransform.Of(card).GetPixelRect()));
+        foreach (var name in panels ?? [])
+        {
+            var panel = ui.Canvases.Select(c => c.Transform.FindDeep(name)).FirstOrDefault(t => t is not null && ui.IsVisible(t.GameObject));
+            Assert.True(panel is not null, $"no shown panel '{name}'");
+            controls.Add(("panel " + name, RectTransform.Of(panel.GameObject).GetPixelRect()));
+        }
         foreach (var root in bannerRoots) root.SetActive(true);
 
         Assert.Contains(controls, c => c.Name == "button " + mustBeClear);
+        if (apart)
+        {
+            var stacked = (from a in controls
+                           from b in controls
+                           where string.CompareOrdinal(a.Name, b.Name) < 0 && UiClearance.Overlaps(a.Rect, b.Rect)
+                           select $"{a.Name} {a.Rect} meets {b.Name} {b.Rect}").ToList();
+            Assert.True(stacked.Count == 0, string.Join("\n", stacked));
+        }
         var covered = (from c in controls
                        from b in banners
                        where UiClearance.Overlaps(c.Rect, b.Rect)

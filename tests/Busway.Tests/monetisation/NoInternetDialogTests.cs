@@ -32,6 +32,23 @@ public class NoInternetDialogTests
     }
 
     [Fact]
+    public void The_dialog_keeps_clear_of_a_banner_in_the_middle_of_the_screen()
+    {
+        var rig = new FacadeRig(remote: "SDKEnableNoInternetCheck: true");
+        rig.Facade.showBigBanner("MainMenuBigBanner", 6, 3); // the middle of the screen on both networks
+        Assert.True(rig.Host.RunUntil(() => rig.B.IsBannerShowing(AdFormat.BigBanner), 5f));
+        rig.Host.Engine.Application.InternetReachability = NetworkReachability.NotReachable;
+        Assert.False(rig.Facade.isInternetAvailable());
+        rig.Host.Step();
+        var banner = RectTransform.Of(rig.B.BannerObject(AdFormat.BigBanner)!.Transform.FindDeep("BigBannerAdvert")!.GameObject).GetPixelRect();
+        var retry = rig.Host.Engine.GetSystem<UiSystem>().Canvases.SelectMany(c => c.GameObject.GetComponentsInChildren<Button>())
+            .Single(b => b.Name == "NoInternetRetry" && b.GameObject.ActiveInHierarchy);
+        var card = RectTransform.Of(retry.Transform.Parent!.GameObject).GetPixelRect();
+        Assert.False(UiClearance.Overlaps(card, banner), $"the banner {banner} covers the dialog {card}");
+        Assert.True(rig.Click("NoInternetRetry"));
+    }
+
+    [Fact]
     public void Retry_without_network_keeps_the_dialog_and_quit_leaves()
     {
         var rig = Offline();

@@ -109,6 +109,33 @@ public class OpenAdTests
         Assert.Equal(shown, rig.B.IsShowingFullScreen);
     }
 
+    // the temporary pause: lifted 15 s of game time after the last call to lift it, and a return meanwhile shows nothing
+    [Fact]
+    public void The_pause_holds_back_a_return_advert_until_15_game_seconds_after_the_last_lift()
+    {
+        var (rig, _) = Returning();
+        rig.Facade.EnableLogs = true;
+        rig.Facade.pauseOpenAdsTemporarily();
+        AwayAndBack(rig, 600);
+        Assert.False(rig.B.IsShowingFullScreen);
+        Assert.Contains(rig.Host.LogLines, l => l.Message == "Trevalux: Cannot Show Open Ads because they are Temporarily Disabled.");
+
+        rig.Facade.enableOpenAdsWhichWereTemporarilyPaused();
+        rig.Host.RunFor(10f);
+        rig.Facade.enableOpenAdsWhichWereTemporarilyPaused(); // 10 s later: the 15 s count from here
+        rig.Host.RunFor(14.5f);
+        Assert.True(rig.Facade.pauseOpenAds, "lifted by the first call's timer");
+        // the count is game time: a stopped game holds it
+        rig.Host.Engine.Time.TimeScale = 0f;
+        rig.Host.RunFor(5f);
+        Assert.True(rig.Facade.pauseOpenAds, "lifted while the game stood still");
+        rig.Host.Engine.Time.TimeScale = 1f;
+        rig.Host.RunFor(1f);
+        Assert.False(rig.Facade.pauseOpenAds);
+        AwayAndBack(rig, 600);
+        Assert.True(rig.B.IsShowingFullScreen, "no return advert once the pause was lifted");
+    }
+
     [Theory]
     [InlineData("Gameplay", 1f, false)] // a running level: the bus would drive on under the cover
     [InlineData("Gameplay", 0f, true)]  // a paused level: nothing runs under it

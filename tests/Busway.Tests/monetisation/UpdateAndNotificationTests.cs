@@ -53,6 +53,42 @@ public class UpdateAndNotificationTests
         Assert.True(DailyNotification.isOnceDone);
     }
 
+    [Fact]
+    public void The_reminder_asks_for_the_permission_goes_on_its_channel_and_is_set_once_per_run()
+    {
+        OutsideServices.Reset();
+        DailyNotification.isOnceDone = false;
+        var host = new Busway.Platform.Testing.HeadlessHost();
+        host.Engine.Scenes.Register(0, "Startup", _ => new GameObject("DailyNotification").AddComponent<DailyNotification>());
+        host.Load(0);
+        host.Step();
+        var service = OutsideServices.Notifications;
+        Assert.Equal(["android.permission.POST_NOTIFICATIONS"], service.PermissionRequests);
+        Assert.Equal(new NotificationChannel("DailyNotification", "DailyNotificationCH", 3, "Generic notifications"), service.Channels["DailyNotification"]);
+        var first = Assert.Single(service.Scheduled);
+        Assert.Equal((1234, "DailyNotification"), (first.Id, first.Channel));
+        Assert.Contains(Log.Entries, e => e.Message == "Notification: Scheduled Success.");
+
+        // the start-up scene again in the same run: nothing is asked or scheduled again
+        host.Load(0);
+        host.Step();
+        Assert.Single(service.PermissionRequests);
+        Assert.Single(service.Scheduled);
+    }
+
+    [Fact]
+    public void A_reminder_on_a_channel_never_registered_is_logged_and_the_start_up_goes_on()
+    {
+        OutsideServices.Reset();
+        Log.Clear();
+        _ = new Busway.Platform.Testing.HeadlessHost(); // the engine the reminder lives in
+        var reminder = new GameObject("DailyNotification").AddComponent<DailyNotification>();
+        reminder.channelID = "Elsewhere";
+        reminder.ScheduleCustom();
+        Assert.Empty(OutsideServices.Notifications.Scheduled);
+        Assert.Contains(Log.Entries, e => e.Message.StartsWith("Notification: Exception in Creating...", StringComparison.Ordinal) && e.Message.Contains("'Elsewhere'", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]

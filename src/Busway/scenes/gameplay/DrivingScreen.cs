@@ -14,18 +14,28 @@ namespace Busway.Scenes;
 /// in the middle the seat-belt animation, the destination arrow and the clock and coin counters of the
 /// levels that have them. Only the pause and help buttons are bound here; the bus systems bind theirs by
 /// name. The canvas starts hidden: the level set-up shows it.
+/// <para>Every control and panel stands in one node as large as the canvas, <c>SafeArea</c>, which keeps clear
+/// of the banners on screen (<see cref="Monetisation.KeepClearOfBanners"/>): with a banner along the top the
+/// whole layout shrinks a little into the part of the screen below it, every widget keeping its place beside the
+/// others, so that no banner covers the level's name or any control. The arrow and the seat-belt animation stay
+/// on the canvas: the arrow is placed in screen units and keeps off the controls by itself.</para>
 /// </summary>
 internal static class DrivingScreen
 {
+    /// <summary>The node that holds every control of the screen and keeps clear of the banners.</summary>
+    public const string SafeAreaName = "SafeArea";
+
     public static Canvas Build(GameplayController gc, KeyboardShortcuts shortcuts)
     {
         var canvas = UiBuilder.Canvas("BusCanvas", 0);
-        TopBar(canvas, gc, shortcuts);
-        LeftColumn(canvas);
-        Minimap(canvas);
-        Steering(canvas);
-        DrivingControls(canvas);
-        Middle(canvas);
+        var safe = UiBuilder.Node(canvas, SafeAreaName, UiPlace.Fill());
+        TopBar(safe, gc, shortcuts);
+        LeftColumn(safe);
+        Minimap(safe);
+        Steering(canvas, safe);
+        DrivingControls(safe);
+        Middle(canvas, safe);
+        safe.GameObject.AddComponent<Monetisation.KeepClearOfBanners>();
         var readouts = canvas.GameObject.AddComponent<DrivingReadouts>();
         readouts.hitCountText = Find<Text>(canvas, "HitCountText");
         readouts.expenseText = Find<Text>(canvas, "TotalExpenseText");
@@ -38,7 +48,7 @@ internal static class DrivingScreen
         root.Transform.FindDeep(name)?.GetComponent<T>()
         ?? throw new InvalidOperationException($"driving screen: no {typeof(T).Name} named '{name}'");
 
-    private static void TopBar(Canvas c, GameplayController gc, KeyboardShortcuts shortcuts)
+    private static void TopBar(Component c, GameplayController gc, KeyboardShortcuts shortcuts)
     {
         IconButton(c, KeyboardShortcuts.PauseButton, GameplayIcons.Pause, UiPlace.At(UiAnchor.TopLeft, 28f, -28f, 104f, 104f), onClick: gc.Pause);
         var help = UiBuilder.Button(c, "HelpButton", "?", UiPlace.At(UiAnchor.TopLeft, 144f, -28f, 104f, 104f), shortcuts.ToggleHelp, Dark, fontSize: 56f);
@@ -65,7 +75,7 @@ internal static class DrivingScreen
             .Transform.Parent!.GameObject);
     }
 
-    private static void LeftColumn(Canvas c)
+    private static void LeftColumn(Component c)
     {
         // engine health: the bar's parent pulses while the engine is worn (the bus systems drive it)
         var engine = UiBuilder.Panel(c, "EngineHealth", UiPlace.At(UiAnchor.TopLeft, 28f, -138f, 420f, 80f), Dark, 40f);
@@ -93,7 +103,7 @@ internal static class DrivingScreen
     /// A trip counter of the left column, as wide as the gauges above it: its icon, its figure (named
     /// <paramref name="valueName"/>) and, on the right, the word that says what it counts.
     /// </summary>
-    private static void Counter(Canvas c, string name, string valueName, Texture2D icon, Color iconColor, string caption, float y)
+    private static void Counter(Component c, string name, string valueName, Texture2D icon, Color iconColor, string caption, float y)
     {
         var pill = UiBuilder.Panel(c, name, UiPlace.At(UiAnchor.TopLeft, 28f, y, 420f, 80f), Dark, 40f);
         pill.RaycastTarget = false;
@@ -118,7 +128,7 @@ internal static class DrivingScreen
     }
 
     /// <summary>A rescue offer's button: child 0 is its "needed" marker (hidden), then its icon or sign.</summary>
-    private static void RescueButton(Canvas c, string name, Texture2D icon, UiPlace place, Color color, string? sign)
+    private static void RescueButton(Component c, string name, Texture2D icon, UiPlace place, Color color, string? sign)
     {
         var b = UiBuilder.Button(c, name, null, place, null, color);
         var face = b.GetComponent<Image>()!;
@@ -131,7 +141,7 @@ internal static class DrivingScreen
         else UiBuilder.Label(b, name + "Sign", sign, UiPlace.Fill(), 60f, UiStyle.TextColor, bold: true);
     }
 
-    private static void Minimap(Canvas c)
+    private static void Minimap(Component c)
     {
         // the host paints the map camera's picture under the UI, so the frame is a rim around a clear
         // middle: the rim's inner edge rounds off the picture's corners
@@ -152,13 +162,13 @@ internal static class DrivingScreen
         UiBuilder.Label(north, "MinimapNorthText", "N", UiPlace.Fill(), 30f, UiStyle.TextColor, bold: true);
     }
 
-    private static void Steering(Canvas c)
+    private static void Steering(Canvas c, Component area)
     {
-        var arrows = UiBuilder.Node(c, "SteeringArrows", UiPlace.At(UiAnchor.BottomLeft, 40f, 40f, 470f, 220f));
+        var arrows = UiBuilder.Node(area, "SteeringArrows", UiPlace.At(UiAnchor.BottomLeft, 40f, 40f, 470f, 220f));
         Held(IconButton(arrows, "SteerLeftButton", GameplayIcons.ArrowLeft, UiPlace.At(UiAnchor.BottomLeft, 0f, 0f, 220f, 220f)), HeldControl.SteerLeft);
         Held(IconButton(arrows, "SteerRightButton", GameplayIcons.ArrowRight, UiPlace.At(UiAnchor.BottomRight, 0f, 0f, 220f, 220f)), HeldControl.SteerRight);
 
-        var wheelButton = UiBuilder.Button(c, "SteeringWheel", null, UiPlace.At(UiAnchor.BottomLeft, 40f, 40f, 400f, 400f), null, new Color(0f, 0f, 0f, 0.001f));
+        var wheelButton = UiBuilder.Button(area, "SteeringWheel", null, UiPlace.At(UiAnchor.BottomLeft, 40f, 40f, 400f, 400f), null, new Color(0f, 0f, 0f, 0.001f));
         wheelButton.GetComponent<Image>()!.CornerRadius = 200f;
         wheelButton.PressedScale = 1f;
         var picture = UiBuilder.Image(wheelButton, "SteeringWheelPicture", GameplayIcons.SteeringWheel, UiPlace.Fill(), new Color(1f, 1f, 1f, 0.85f));
@@ -171,7 +181,7 @@ internal static class DrivingScreen
         view.wheel = wheelButton.GameObject;
 
         // the layout switch: child 0 is the arrows picture, child 1 the wheel picture
-        var change = UiBuilder.Button(c, "ChangeControlsButton", null, UiPlace.At(UiAnchor.BottomLeft, 540f, 40f, 104f, 104f), null, Dark);
+        var change = UiBuilder.Button(area, "ChangeControlsButton", null, UiPlace.At(UiAnchor.BottomLeft, 540f, 40f, 104f, 104f), null, Dark);
         change.GetComponent<Image>()!.CornerRadius = 52f;
         UiBuilder.Image(change, "ControlsArrowsPicture", GameplayIcons.ArrowsPair, UiPlace.Center(0f, 0f, 70f, 70f));
         Hidden(UiBuilder.Image(change, "ControlsWheelPicture", GameplayIcons.SteeringWheel, UiPlace.Center(0f, 0f, 64f, 64f)));
@@ -183,7 +193,7 @@ internal static class DrivingScreen
         button.GameObject.AddComponent<HeldButton>().control = control;
     }
 
-    private static void DrivingControls(Canvas c)
+    private static void DrivingControls(Component c)
     {
         var gas = UiBuilder.Button(c, "GasPedal", null, UiPlace.At(UiAnchor.BottomRight, -40f, 40f, 180f, 320f), null, new Color(0.16f, 0.2f, 0.26f, 0.92f));
         UiBuilder.Image(gas, "GasPedalIcon", GameplayIcons.Pedal, UiPlace.Center(0f, 10f, 150f, 260f), UiStyle.PositiveColor);
@@ -228,7 +238,7 @@ internal static class DrivingScreen
     }
 
     /// <summary>The cruise panel: the speed dial with − and +, the on and off buttons and the state pictures.</summary>
-    private static void CruisePanel(Canvas c)
+    private static void CruisePanel(Component c)
     {
         var panel = UiBuilder.Panel(c, "CruisePanel", UiPlace.At(UiAnchor.BottomRight, -470f, 380f, 580f, 210f));
         var title = UiBuilder.Label(panel, "CruiseTitle", "CRUISE CONTROL", UiPlace.At(UiAnchor.TopLeft, 24f, -12f, 330f, 50f), 32f, Muted, TextAlignment.MiddleLeft, bold: true);
@@ -291,7 +301,7 @@ internal static class DrivingScreen
         return part;
     }
 
-    private static void Middle(Canvas c)
+    private static void Middle(Canvas c, Component area)
     {
         // the destination arrow: placed by the destination indicator in screen units from the bottom-left
         var arrow = UiBuilder.Image(c, "DestinationArrow", GameplayIcons.ArrowUp, UiPlace.At(UiAnchor.BottomLeft, 960f, 760f, 96f, 96f), Gold);
@@ -304,8 +314,8 @@ internal static class DrivingScreen
         distance.WrapText = false;
 
         // damage pop-ups (copies of the hidden template) appear beside the hit counter, clear of the view ahead
-        // and of the destination arrow
-        var popups = UiBuilder.Node(c, "DamagePopUpParent", UiPlace.Fill());
+        // and of the destination arrow; they shrink and move with the column
+        var popups = UiBuilder.Node(area, "DamagePopUpParent", UiPlace.Fill());
         var damage = UiBuilder.Panel(popups, "DamagePopUp", UiPlace.At(UiAnchor.TopLeft, 464f, -408f, 300f, 80f), UiStyle.NegativeColor, 40f);
         damage.RaycastTarget = false;
         UiBuilder.Image(damage, "DamagePopUpIcon", GameplayIcons.Hit, UiPlace.At(UiAnchor.Left, 16f, 0f, 60f, 60f));

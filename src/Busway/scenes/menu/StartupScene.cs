@@ -7,7 +7,7 @@ namespace Busway.Scenes;
 /// <summary>
 /// The start-up scene (build index 0, "Startup"): the advert facade (created first, so it has started before the
 /// consent script starts it; it keeps itself across scene loads), the consent script with its never-shown
-/// dialogue, and the splash with the game's title and a progress bar, whose controller loads the main menu by
+/// dialogue, a new installation's tracking notice (<see cref="TrackingNotice"/>), and the splash with the game's title and a progress bar, whose controller loads the main menu by
 /// the facade's menu-scene name. The facade's start-up and menu scene names are set here.
 /// </summary>
 public static class StartupScene
@@ -31,6 +31,8 @@ public static class StartupScene
         }
 
         new GameObject("DailyNotification").AddComponent<DailyNotification>();
+        // a new installation's tracking notice, shown over the main menu once the start-up advert is out of the way
+        if (!TrackingNotice.Seen && EngineObject.FindObjectOfType<TrackingNotice>() is null) TrackingNotice.Build();
 
         var consent = new GameObject("ConsentScript");
         consent.AddComponent<ConsentScript>();
