@@ -75,7 +75,7 @@ public sealed unsafe class AudioPlayer : IDisposable
         _events.Clear();
         system.DrainEvents(_events);
         if (!Ready) return;
-        foreach (var e in _events) Apply(e);
+        foreach (var e in _events) Apply(e, system);
         _events.Clear();
         _idle.Clear();
         foreach (var (source, v) in _sources)
@@ -133,7 +133,7 @@ public sealed unsafe class AudioPlayer : IDisposable
         _unused.Clear();
     }
 
-    private void Apply(in AudioEvent e)
+    private void Apply(in AudioEvent e, AudioSystem system)
     {
         var source = e.Source;
         if (source is null) return;
@@ -156,7 +156,7 @@ public sealed unsafe class AudioPlayer : IDisposable
                 v.Own = Take(e.Clip);
                 v.Own.Loop = e.Loop;
                 v.Own.Scale = 1f;
-                PlaySound(v.Own.Sound);
+                Start(v.Own, system, source);
                 break;
             case AudioEventKind.PlayOneShot:
                 if (e.Clip is null) return;
@@ -166,7 +166,7 @@ public sealed unsafe class AudioPlayer : IDisposable
                 shot.Scale = own > 1e-5f ? e.Volume / own : 1f;
                 shot.Loop = false;
                 v.Shots.Add(shot);
-                PlaySound(shot.Sound);
+                Start(shot, system, source);
                 break;
             case AudioEventKind.Stop:
                 if (v.Own is not null)
@@ -197,6 +197,18 @@ public sealed unsafe class AudioPlayer : IDisposable
                 if (v.Own is not null) v.Own.Loop = e.Loop;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Starts a voice at its source's gain, pan and pitch. A sound alias starts at full volume, and the device
+    /// mixes on its own thread: tuned only after the start, a quiet sound (or one at master volume 0) could
+    /// sound its first few milliseconds at full volume, a click.
+    /// </summary>
+    private static void Start(Voice voice, AudioSystem system, AudioSource source)
+    {
+        var gain = system.VoiceGain(source, out var pan);
+        Tune(voice, gain * voice.Scale, pan, source.Pitch);
+        PlaySound(voice.Sound);
     }
 
     private static void Tune(Voice voice, float volume, float pan, float pitch)
@@ -265,6 +277,8 @@ public sealed unsafe class AudioPlayer : IDisposable
             NativeMemory.Free(buf);
         }
         _sounds[clip] = sound;
+        // the moment a clip first sounds, in the log's time: the sound test finds it in its recording by this line
+        Log.Debug($"audio: playing {clip.Name} (loaded on the device)");
         return sound;
     }
 

@@ -50,4 +50,33 @@ internal static class GameProcess
         }
         return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
     }
+
+    /// <summary>
+    /// The process id of the game started with <paramref name="dataDir"/> on its command line: the dotnet process
+    /// itself, not the xvfb-run shell around it. Null while there is none.
+    /// </summary>
+    public static string? FindGame(string dataDir) =>
+        Directory.EnumerateDirectories("/proc").Select(Path.GetFileName)
+            .Where(n => int.TryParse(n, out _))
+            .FirstOrDefault(n => ReadCmdline(n!) is { } c && c.Contains("Busway.dll", StringComparison.Ordinal) && c.Contains(dataDir, StringComparison.Ordinal)
+                                 && Path.GetFileName(c.Split(' ')[0]) == "dotnet");
+
+    /// <summary>Sends a signal (TERM, INT, ...) to a process.</summary>
+    public static void Signal(string pid, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid]);
+        kill.WaitForExit();
+    }
+
+    private static string? ReadCmdline(string pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ');
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 }

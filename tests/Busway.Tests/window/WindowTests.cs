@@ -130,12 +130,9 @@ public class WindowTests
         try
         {
             Assert.True(inLevel.Wait(TimeSpan.FromSeconds(90)), "the level did not load");
-            var game = Directory.EnumerateDirectories("/proc").Select(d => Path.GetFileName(d))
-                .Where(n => int.TryParse(n, out _))
-                .FirstOrDefault(n => ReadCmdline(n) is { } c && c.Contains("Busway.dll", StringComparison.Ordinal) && c.Contains(dir, StringComparison.Ordinal)
-                                     && Path.GetFileName(c.Split(' ')[0]) == "dotnet"); // the game itself, not xvfb-run's shell
+            var game = GameProcess.FindGame(dir);
             Assert.NotNull(game);
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game!])) kill.WaitForExit();
+            GameProcess.Signal(game!, signal);
 
             Assert.True(xvfb.WaitForExit(30_000), "the game did not stop after the signal");
             xvfb.WaitForExit();
@@ -149,18 +146,6 @@ public class WindowTests
         {
             if (!xvfb.HasExited) xvfb.Kill(entireProcessTree: true);
             try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    private static string? ReadCmdline(string pid)
-    {
-        try
-        {
-            return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ');
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 }
