@@ -11,14 +11,11 @@ namespace Busway.Scenes;
 /// "UpgradeDecalBuyButton", "UpgradeHornTryButton" / "UpgradeHornBuyButton" and the horn's
 /// "UpgradeHornPlayButton"), "Upgrade200CoinsButton" and "UpgradeNoThanksButton" (bound to the controller's
 /// Next by the level-flow wiring), and the not-enough-coins pop-up ("UpgradeStore", "UpgradeStoreOkButton").
-/// Every action but Next is bound here, once. Horn prices are designer data; the decals on offer, their pictures,
-/// names and prices come from the catalogue the level's buses wear (given when the scene is built).
+/// Every action but Next is bound here, once. The horns and decals on offer, their sounds, pictures, names and
+/// prices come from the catalogue the level's buses wear (given when the scene is built), as in the garage.
 /// </summary>
 internal static class UpgradeBusPanel
 {
-    /// <summary>Coins for horns 0..3 (horn 0 is the bus's own and never sold).</summary>
-    public static readonly int[] HornPrices = [0, 1500, 2500, 4000];
-
     private const float Width = 1500f, Height = 940f;
 
     public static UpgradeBus Build(Canvas c)
@@ -28,7 +25,6 @@ internal static class UpgradeBusPanel
         var panel = popup.Panel;
         var bus = popup.Root.AddComponent<UpgradeBus>();
         bus.horn = popup.Root.AddComponent<AudioSource>();
-        bus.hornsPrice.AddRange(HornPrices);
         bus.hornTitle = GameplayIcons.Horn;
         bus.hornIcon = GameplayIcons.Horn;
         bus.decalTitle = GameplayIcons.Star;
