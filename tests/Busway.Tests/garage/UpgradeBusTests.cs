@@ -151,6 +151,36 @@ public sealed class UpgradeBusTests
         Assert.True(r.Shown(r.Panel.upgradePanels[0].buy!.GameObject));
     }
 
+    [Theory]
+    [InlineData("UpgradeHornTryButton", 1000, true, false)]
+    [InlineData("UpgradeDecalTryButton", 1000, false, true)]
+    [InlineData("UpgradeWatchVideoButton", 1600, false, false)]   // twice the 300 earned on top
+    [InlineData("Upgrade200CoinsButton", 1200, false, false)]
+    public void A_video_closed_before_its_end_grants_nothing_until_its_completion_comes(string button, int coinsAfter, bool hornLent, bool decalLent)
+    {
+        // a video closed early runs neither callback: the reward waits for a completion that never comes
+        var r = new Rig(1000, earned: 300);
+        var ads = new GarageAds { Hold = true };
+        GameplayPorts.Ads = ads;
+        Assert.True(r.Ui.Click(button));
+        Assert.NotNull(ads.Pending);
+        r.F.Host.Step();
+        Assert.Equal(1000, GameConstants.TotalCoins);
+        Assert.False(Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Horn));
+        Assert.False(Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Decals));
+        Assert.False(Prefs.HasKey(GameConstants.BusKey(0, GameConstants.busHornSelected)));
+        Assert.False(Prefs.HasKey(GameConstants.BusKey(0, GameConstants.busDecalSelected)));
+        Assert.False(GameConstants.isUpgradeVideoWatched);
+        Assert.True(r.Shown(r.Panel.upgradePanels[0].buy!.GameObject));
+        Assert.True(r.Shown(r.Panel.upgradePanels[1].buy!.GameObject));
+
+        ads.Pending!();   // watched to the end after all: granted then
+        Assert.True(GameConstants.isUpgradeVideoWatched);
+        Assert.Equal(coinsAfter, GameConstants.TotalCoins);
+        Assert.Equal(hornLent, Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Horn));
+        Assert.Equal(decalLent, Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Decals));
+    }
+
     [Fact]
     public void Watched_videos_wear_the_horn_without_owning_it_triple_the_earnings_once_and_give_200_coins()
     {
