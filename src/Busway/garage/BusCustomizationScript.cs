@@ -13,7 +13,7 @@ public sealed class CatalogueTile
     public Text? nameText, priceText;
     public Image? icon;
 
-    /// <summary>Shown on an item the bus owns (or wears on trial).</summary>
+    /// <summary>Shown on an item the bus owns.</summary>
     public GameObject? selectBtn;
 
     /// <summary>Shown on an item for sale: its price.</summary>
@@ -56,6 +56,10 @@ public sealed class BusCustomizationScript : Behaviour
     public const string FreeCoinsPlacement = "CustomizationRreeCoinsRV";
 
     public const int FreeCoins = 2500;
+
+    /// <summary>The tag on the worn item's tile: owned, or worn on trial for one ride.</summary>
+    public const string WearingMark = "WEARING";
+    public const string OneRideMark = "ONE RIDE";
 
     public static readonly Color PriceColor = new(1f, 0.8f, 0.22f);
     public static readonly Color ShortColor = new(1f, 0.32f, 0.28f);
@@ -162,7 +166,8 @@ public sealed class BusCustomizationScript : Behaviour
             var shown = i < items.Count;
             if (tile.button is { } b) b.GameObject.SetActive(shown);
             if (!shown) continue;
-            var owned = Wardrobe.Owns(busCurrentIndex, customizationType, i) || (trial && worn == i);
+            // an item worn on trial shows as worn for one ride and still for sale (its price), never as owned
+            var owned = Wardrobe.Owns(busCurrentIndex, customizationType, i);
             if (tile.nameText is not null) tile.nameText.text = items[i].Name;
             if (tile.priceText is not null) tile.priceText.text = Coins(items[i].Price);
             if (tile.icon is not null && items[i].Texture is { } tex) tile.icon.Sprite = tex;
@@ -170,7 +175,7 @@ public sealed class BusCustomizationScript : Behaviour
             Show(tile.buyBtn, !owned);
             Show(tile.wornMark, i == worn);
             if (tile.button?.TargetGraphic is Image face) face.Color = i == itemSelectionIndex ? InHandColor : TileColor;
-            if (tile.wornMark?.GetComponentInChildren<Text>(includeInactive: true) is { } mark) mark.text = trial && i == worn && !Wardrobe.Owns(busCurrentIndex, customizationType, i) ? "ONE RIDE" : "WEARING";
+            if (tile.wornMark?.GetComponentInChildren<Text>(includeInactive: true) is { } mark) mark.text = trial && i == worn && !owned ? OneRideMark : WearingMark;
         }
     }
 

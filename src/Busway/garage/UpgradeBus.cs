@@ -26,6 +26,9 @@ public sealed class UpgradePanels
     public Button? tryNow, buy, iconBtn;
     public Image? iconBG;
     public GameObject? EquippedImg;
+
+    /// <summary>The worn mark's label: bought for good, or worn for one ride after a video.</summary>
+    public Text? equippedText;
 }
 
 /// <summary>
@@ -92,6 +95,9 @@ public sealed class UpgradeBus : Behaviour
     public Text? nextLabel;
 
     public const string DeclineText = "NO THANKS";
+
+    /// <summary>The worn mark of an item bought here (one worn by video says it is for one ride).</summary>
+    public const string EquippedText = "EQUIPPED";
     public const string NextText = "NEXT";
 
     /// <summary>The pop-up shown when the coins do not suffice, and its message.</summary>
@@ -336,6 +342,7 @@ public sealed class UpgradeBus : Behaviour
         var name = horn ? HornName(item) : At(decalNames, item, DecalName(item));
         Wardrobe.Buy(currentBus, kind, item, price, BusCustomizationScript.BoughtReason(kind, name), wear: true);
         SoundManager.instance?.PaySound();
+        SetText(upgradePanels[horn ? 1 : 0].equippedText, EquippedText);
         removeListeners(ct);
     }
 
@@ -359,6 +366,7 @@ public sealed class UpgradeBus : Behaviour
         if (IsDestroyed || item < 0 || !Offered(ct)) return;
         GameConstants.isUpgradeVideoWatched = true;
         Wardrobe.StartTrial(bus, Kind(ct), item);
+        SetText(upgradePanels[ct == CustomizationType.Horn ? 1 : 0].equippedText, BusCustomizationScript.OneRideMark);
         removeListeners(ct);
         Log.Info(ct == CustomizationType.Horn ? "Horn Watch Video" : "Decals Watch Video");
     }

@@ -75,8 +75,12 @@ public sealed class TrialRideTests
         }
         Assert.Equal(1, CatalogueFixture.Worn0(Kind.Horn));
         Assert.Equal(1, CatalogueFixture.Worn0(Kind.Decals));
+        // the catalogue shows the horn as worn for one ride and still for sale
         var page = garage.Page(Kind.Horn);
-        Assert.Equal("ONE RIDE", page.tiles[1].wornMark!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(BusCustomizationScript.OneRideMark, page.tiles[1].wornMark!.GetComponentInChildren<Text>()!.text);
+        Assert.True(garage.G.Visible(page.tiles[1].wornMark));
+        Assert.True(garage.G.Visible(page.tiles[1].buyBtn));
+        Assert.False(garage.G.Visible(page.tiles[1].selectBtn));
 
         var ride = Ride(store, 1);
         Assert.Same(CatalogueHorn(1), ride.Horn);

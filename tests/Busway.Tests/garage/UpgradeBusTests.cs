@@ -82,6 +82,7 @@ public sealed class UpgradeBusTests
         Assert.Equal(1, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));
         Assert.Equal(1, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busHornSelected), 0));
         Assert.True(r.Shown(r.Panel.upgradePanels[1].EquippedImg));
+        Assert.Equal(UpgradeBus.EquippedText, r.Panel.upgradePanels[1].equippedText!.text);
         Assert.Equal(UpgradeBus.NextText, r.Panel.nextLabel!.text);
         Assert.False(r.Ui.Click("UpgradeHornBuyButton"));
         Assert.Equal(Num(5000 - price), r.Panel.totalCoins[0].text);
@@ -189,6 +190,7 @@ public sealed class UpgradeBusTests
         Assert.Equal(1, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busHornSelected), 0));
         Assert.Equal(0, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));   // still for sale in the garage
         Assert.True(r.Shown(r.Panel.upgradePanels[1].EquippedImg));
+        Assert.Equal(BusCustomizationScript.OneRideMark, r.Panel.upgradePanels[1].equippedText!.text);
 
         Assert.True(r.Ui.Click("UpgradeWatchVideoButton"));
         Assert.Equal(1600, GameConstants.TotalCoins);
@@ -261,6 +263,16 @@ public sealed class UpgradeBusTests
         Assert.Equal(!movesOn, r.F.Gc.upgradeBus!.ActiveSelf);
         Assert.Equal(movesOn ? 1 : 0, Prefs.GetInt(GameConstants.currentLevel, 0));
         if (!movesOn) Assert.True(r.Shown(r.Panel.header));
+    }
+
+    [Fact]
+    public void Enter_takes_the_panel_s_way_on()
+    {
+        var r = new Rig(1000);
+        r.F.Tap(Key.Enter);
+        r.F.Host.Step();
+        Assert.False(r.F.Gc.upgradeBus!.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt(GameConstants.currentLevel, 0));
     }
 
     [Fact]

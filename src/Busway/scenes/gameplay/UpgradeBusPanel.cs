@@ -110,13 +110,14 @@ internal static class UpgradeBusPanel
         var equipped = UiBuilder.Panel(box, "Upgrade" + kind + "Equipped", UiPlace.At(UiAnchor.Bottom, 0f, 26f, 588f, 96f), new Color(0.2f, 0.72f, 0.36f, 0.3f), 48f);
         equipped.RaycastTarget = false;
         UiBuilder.Image(equipped, "Upgrade" + kind + "EquippedIcon", GameplayIcons.Check, UiPlace.At(UiAnchor.Left, 150f, 0f, 60f, 60f), UiStyle.PositiveColor);
-        UiBuilder.Label(equipped, "Upgrade" + kind + "EquippedText", "EQUIPPED", UiPlace.Center(30f, 0f, 300f, 80f), 40f, UiStyle.TextColor, bold: true);
+        var equippedText = UiBuilder.Label(equipped, "Upgrade" + kind + "EquippedText", UpgradeBus.EquippedText, UiPlace.Center(30f, 0f, 300f, 80f), 40f,
+            UiStyle.TextColor, bold: true);
         equipped.GameObject.SetActive(false);
         box.GameObject.SetActive(false);
         return new UpgradePanels
         {
             upgradeBox = box.GameObject, titleImg = titleImg, nameText = name, priceText = price, tryNow = tryNow, buy = buyButton,
-            iconBG = icon, iconBtn = iconBtn, EquippedImg = equipped.GameObject,
+            iconBG = icon, iconBtn = iconBtn, EquippedImg = equipped.GameObject, equippedText = equippedText,
         };
     }
 }
