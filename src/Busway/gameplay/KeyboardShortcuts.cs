@@ -65,7 +65,7 @@ public sealed class KeyboardShortcuts : Behaviour
     // what the level-end cards, pop-ups and stops offer as their main way on
     private static readonly string[] Confirm =
     [
-        ObjectiveOkButton, "NextButton", "ContinueButton", "OpenGiftButton", "LicenseCard1Button", "LicenseCard2Button",
+        ObjectiveOkButton, "NextButton", "UpgradeNoThanksButton", "ContinueButton", "OpenGiftButton", "LicenseCard1Button", "LicenseCard2Button",
         "LicenseCard3Button", "LicenseRewardButton", "UpgradeStoreOkButton", "PlayUnlockedModeButton", "RenewLicenseButton", "FailedAdOkButton",
         "RefreshmentDriveButton", "PayTollButton", "PayChallanButton", "StationPayButton", "RefuelButton", "PayRepairButton",
         OpenDoorsButton, "SkipButton",

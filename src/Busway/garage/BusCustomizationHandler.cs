@@ -10,7 +10,9 @@ namespace Busway.Garage;
 /// and rims, the bought body and decal paint, and the horn the bus's horn button plays (<see cref="hornClip"/>).
 /// A stored choice the bus may not wear (outside its catalogue, neither owned nor on trial) gives way to the
 /// free default; a paid-once flag without a stored colour leaves the bus's own paint. <see cref="busIndex"/> is
-/// the bus this object is; the stored current bus ("Current_Bus") is the one driven.
+/// the bus this object is; the stored current bus ("Current_Bus") is the one driven. When the driven bus starts
+/// its first frame, the ride begins: the one-ride trials it wears are ridden from then on and end when the garage
+/// next opens (<see cref="Wardrobe"/>).
 /// </summary>
 public sealed class BusCustomizationHandler : Behaviour
 {
@@ -28,6 +30,7 @@ public sealed class BusCustomizationHandler : Behaviour
     protected override void Start()
     {
         if (!_applied) Apply();
+        if (busIndex == GameData.GetCurrentBus()) Wardrobe.RideStarts(busIndex);
     }
 
     /// <summary>Puts the stored choices on the bus (again, when called again).</summary>

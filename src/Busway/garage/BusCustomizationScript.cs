@@ -13,7 +13,7 @@ public sealed class CatalogueTile
     public Text? nameText, priceText;
     public Image? icon;
 
-    /// <summary>Shown on an item the bus owns (or wears on trial).</summary>
+    /// <summary>Shown on an item the bus owns.</summary>
     public GameObject? selectBtn;
 
     /// <summary>Shown on an item for sale: its price.</summary>
@@ -36,10 +36,9 @@ public sealed class CatalogueTile
 /// Wearing an owned item ends a trial of that kind (the player chose, the trial must not undo it later).</item>
 /// <item>Buying checks the balance (not enough: the not-enough-coins pop-up), then pays and owns in one store
 /// batch, with the reason shown to the player. Buying does not wear the item.</item>
-/// <item>A trial is granted only in the video's completion: the choice before it is kept (only when no trial
-/// is on yet, so a second trial in one visit still returns to the player's own choice), the trial flag set and
-/// the item worn. The garage ends it when it next starts. A failed video grants nothing and shows the menu's
-/// failure notice.</item>
+/// <item>A trial is granted only in the video's completion and follows the one trial rule of
+/// <see cref="Wardrobe"/>: worn at once, for the bus's next ride, ending when the garage opens after that ride
+/// on the player's own choice. A failed video grants nothing and shows the menu's failure notice.</item>
 /// <item>The free-coins video pays <see cref="FreeCoins"/> in its completion only.</item>
 /// <item>The arrows step to the previous or next bus the player may drive, wrapping inside the catalogue.</item>
 /// <item>The price label is red while the balance is below the price and turns back as soon as it is not.</item>
@@ -57,6 +56,10 @@ public sealed class BusCustomizationScript : Behaviour
     public const string FreeCoinsPlacement = "CustomizationRreeCoinsRV";
 
     public const int FreeCoins = 2500;
+
+    /// <summary>The tag on the worn item's tile: owned, or worn on trial for one ride.</summary>
+    public const string WearingMark = "WEARING";
+    public const string OneRideMark = "ONE RIDE";
 
     public static readonly Color PriceColor = new(1f, 0.8f, 0.22f);
     public static readonly Color ShortColor = new(1f, 0.32f, 0.28f);
@@ -163,7 +166,8 @@ public sealed class BusCustomizationScript : Behaviour
             var shown = i < items.Count;
             if (tile.button is { } b) b.GameObject.SetActive(shown);
             if (!shown) continue;
-            var owned = Wardrobe.Owns(busCurrentIndex, customizationType, i) || (trial && worn == i);
+            // an item worn on trial shows as worn for one ride and still for sale (its price), never as owned
+            var owned = Wardrobe.Owns(busCurrentIndex, customizationType, i);
             if (tile.nameText is not null) tile.nameText.text = items[i].Name;
             if (tile.priceText is not null) tile.priceText.text = Coins(items[i].Price);
             if (tile.icon is not null && items[i].Texture is { } tex) tile.icon.Sprite = tex;
@@ -171,7 +175,7 @@ public sealed class BusCustomizationScript : Behaviour
             Show(tile.buyBtn, !owned);
             Show(tile.wornMark, i == worn);
             if (tile.button?.TargetGraphic is Image face) face.Color = i == itemSelectionIndex ? InHandColor : TileColor;
-            if (tile.wornMark?.GetComponentInChildren<Text>() is { } mark) mark.text = trial && i == worn && !Wardrobe.Owns(busCurrentIndex, customizationType, i) ? "ONE RIDE" : "WEARING";
+            if (tile.wornMark?.GetComponentInChildren<Text>(includeInactive: true) is { } mark) mark.text = trial && i == worn && !owned ? OneRideMark : WearingMark;
         }
     }
 
@@ -230,13 +234,7 @@ public sealed class BusCustomizationScript : Behaviour
             Show(notEnoughCoinsPopup, true);
             return;
         }
-        var reason = BoughtReason(customizationType, Items[i].Name);
-        // pay and own together: a crash between the two must not take the coins without the item
-        Prefs.Batch(() =>
-        {
-            CoinLedger.Debit(price, reason);
-            Prefs.SetInt(Wardrobe.OwnedKey(bus, customizationType, i), 1);
-        });
+        Wardrobe.Buy(bus, customizationType, i, price, BoughtReason(customizationType, Items[i].Name), wear: false);
         SoundManager.instance?.CoinSound();
         ShowActions(owned: true);
         SetButtons();
@@ -267,16 +265,8 @@ public sealed class BusCustomizationScript : Behaviour
         var i = itemSelectionIndex;
         if (i >= 0 && i < Items.Count)
         {
-            var key = Wardrobe.SelectedKey(bus, customizationType);
-            var onTrial = Wardrobe.TrialOn(bus, customizationType) && Prefs.GetInt(key, 0) == i;
-            if (Wardrobe.Owns(bus, customizationType, i))
-            {
-                Prefs.Batch(() =>
-                {
-                    Prefs.SetInt(key, i);
-                    Prefs.SetInt(Wardrobe.TrialKey(bus, customizationType), 0);
-                });
-            }
+            var onTrial = Wardrobe.TrialOn(bus, customizationType) && Wardrobe.Selected(bus, customizationType) == i;
+            if (Wardrobe.Owns(bus, customizationType, i)) Wardrobe.Choose(bus, customizationType, i);
             else if (!onTrial)
             {
                 Log.Info($"Bus {bus} neither owns nor tries {CatalogueContent.KindName(customizationType)} item {i}; nothing is worn.");
@@ -321,15 +311,7 @@ public sealed class BusCustomizationScript : Behaviour
 
     private void TrialGranted(int bus, CustomizationType kind, int i)
     {
-        var selected = Wardrobe.SelectedKey(bus, kind);
-        var trial = Wardrobe.TrialKey(bus, kind);
-        Prefs.Batch(() =>
-        {
-            // the choice before the trial is kept only once: a second trial must not make the first one permanent
-            if (Prefs.GetInt(trial, 0) != 1) Prefs.SetInt(Wardrobe.PreviousKey(bus, kind), Prefs.GetInt(selected, 0));
-            Prefs.SetInt(trial, 1);
-            Prefs.SetInt(selected, i);
-        });
+        Wardrobe.StartTrial(bus, kind, i);
         SoundManager.instance?.CoinSound();
         if (IsDestroyed || bus != busCurrentIndex || kind != customizationType) return;
         BackFromItemSelection();

@@ -16,8 +16,8 @@ namespace Busway.Garage;
 /// <item>When created: claims <see cref="Instance"/> (a second live selection destroys its own object), opens on
 /// the highest owned bus and puts the stored paints on the showroom materials' "_Tint".</item>
 /// <item>Before the first frame (or at the first <see cref="SpawnItem"/>, whichever comes first): ends the
-/// customisation trials of the bus it opens on and of the bus last driven, ends every bus loan, and shows the
-/// opening bus.</item>
+/// customisation trials a ride has worn (on any bus; a trial still waiting for its ride stays, see
+/// <see cref="Wardrobe"/>), ends every bus loan, and shows the opening bus.</item>
 /// <item>A locked bus shows price, buy, try and lock; an owned or borrowed one shows choose and customise; the
 /// upgrade button is clickable only on an owned bus that is not on loan.</item>
 /// <item>The buy button asks first ("Buy City Liner for 12000 coins?"), or says how many coins are missing; only
@@ -169,16 +169,14 @@ public sealed class ItemSelectionManager : Behaviour
     }
 
     /// <summary>
-    /// The start-of-garage steps, run once: ends the customisation trials of the shown bus and of the bus last
-    /// driven (the ride they were taken for is over), then every bus loan, then shows the shown bus.
+    /// The start-of-garage steps, run once: ends the customisation trials that a ride has worn (that ride is
+    /// over), then every bus loan, then shows the shown bus.
     /// </summary>
     private void StartGarage()
     {
         if (_garageStarted || _duplicate) return;
         _garageStarted = true;
-        EndCustomizationTrials(currentItemIndex);
-        var driven = GameData.GetCurrentBus();
-        if (driven != currentItemIndex && driven >= 0 && driven < itemList.Count) EndCustomizationTrials(driven);
+        Wardrobe.EndRiddenTrials(itemList.Count);
         ResetItemsUnlockedWithAd();
         RefreshTextures();
         if (wardrobe is not null)
@@ -186,9 +184,6 @@ public sealed class ItemSelectionManager : Behaviour
                 if (IsAlive(itemList[i]) && itemList[i].GetComponent<BusLayout>() is { } layout) BusDressing.WearStored(layout, wardrobe, i);
         SpawnItem(currentItemIndex);
     }
-
-    /// <summary>For every kind of item, in catalogue order: a trial on the bus gives way to the selection before it.</summary>
-    private static void EndCustomizationTrials(int bus) => Wardrobe.EndTrials(bus);
 
     /// <summary>Ends every bus loan: "TrialBusID_" + bus becomes 0 for every bus.</summary>
     public void ResetItemsUnlockedWithAd()

@@ -26,16 +26,24 @@ public sealed class UpgradePanels
     public Button? tryNow, buy, iconBtn;
     public Image? iconBG;
     public GameObject? EquippedImg;
+
+    /// <summary>The worn mark's label: bought for good, or worn for one ride after a video.</summary>
+    public Text? equippedText;
 }
 
 /// <summary>
 /// The upgrade panel the level report opens: the level's earnings with an offer to triple them by video, the
-/// next horn and decal the driven bus does not own (for coins or, to wear without owning, by video) and 200
+/// next horn and decal the driven bus does not own (for coins or, to wear for one ride, by video) and 200
 /// coins for a video. Item 0 of each kind is the bus's free default: it counts as owned and is never offered.
-/// Only items that exist are offered: horns are the sound hub's horn clips with a price, decals need a picture
-/// (<see cref="decals"/>); a kind with none left shows no box. With nothing on offer and the earnings already
+/// With a catalogue (<see cref="UseCatalogue"/>, as the game builds it) the horns and decals on offer are the
+/// driven bus's catalogue items, with the garage's names, prices and ownership keys, so what the panel sells is
+/// what the garage sells; without one, the designer lists (<see cref="hornClips"/>, <see cref="decals"/> and
+/// their prices) are used. A kind with nothing left shows no box. With nothing on offer and the earnings already
 /// doubled on the report, the panel moves on to the controller's <c>Next</c> on its next frame.
 /// <list type="bullet">
+/// <item>Buying pays, owns and wears the item in one store batch. An item worn by video is a one-ride trial
+/// under the garage's own rule (<see cref="Wardrobe"/>): the bus wears it on its next ride, and the garage
+/// that opens after that ride puts the player's own choice back. The item stays for sale.</item>
 /// <item>Every button's action is bound once when the panel is built; the panel only shows and hides the buttons,
 /// so showing it again never makes one click count twice.</item>
 /// <item>Paying and owning are one store write; rewards are granted in a video's completion only, and a failed
@@ -54,9 +62,6 @@ public sealed class UpgradeBus : Behaviour
     public const string FreeCoinsPlacement = "200FreeCoinsRV";
     public const int FreeCoins = 200;
 
-    /// <summary>Horns and decals 0..3 of the driven bus are considered.</summary>
-    public const int ItemsConsidered = 4;
-
     /// <summary>Box 0 offers the decal, box 1 the horn.</summary>
     public List<UpgradePanels> upgradePanels = new() { new(), new() };
 
@@ -69,8 +74,14 @@ public sealed class UpgradeBus : Behaviour
     public List<Texture2D> decals = new();
     public List<string> decalNames = new();
 
-    /// <summary>The catalogue the level's buses wear; when given, the decals on offer are the driven bus's catalogue decals.</summary>
+    /// <summary>The driven bus's horns by horn number: their sounds and their names.</summary>
+    public List<AudioClip?> hornClips = new();
+    public List<string> hornNames = new();
+
+    /// <summary>The catalogue the level's buses wear; when given, the horns and decals on offer are the driven bus's catalogue items.</summary>
     public BusWardrobe? wardrobe;
+
+    /// <summary>The sound source the horn on offer is heard on.</summary>
     public AudioSource? horn;
     public List<int> hornsPrice = new(), decalsPrice = new();
 
@@ -84,6 +95,9 @@ public sealed class UpgradeBus : Behaviour
     public Text? nextLabel;
 
     public const string DeclineText = "NO THANKS";
+
+    /// <summary>The worn mark of an item bought here (one worn by video says it is for one ride).</summary>
+    public const string EquippedText = "EQUIPPED";
     public const string NextText = "NEXT";
 
     /// <summary>The pop-up shown when the coins do not suffice, and its message.</summary>
@@ -130,7 +144,7 @@ public sealed class UpgradeBus : Behaviour
         if (earnedCoins is not null) earnedCoins.text = Num(gc?.totalCashEarned ?? 0);
         RefreshCoins();
         currentBus = GameData.GetCurrentBus();
-        DecalsFromCatalogue();
+        ItemsFromCatalogue();
         SetText(nextLabel, DeclineText);
         checkLockedItems();
     }
@@ -159,8 +173,11 @@ public sealed class UpgradeBus : Behaviour
         }
     }
 
-    /// <summary>With a catalogue, the driven bus's decals: a picture, a price and a name each, in the catalogue's order.</summary>
-    private void DecalsFromCatalogue()
+    /// <summary>
+    /// With a catalogue, the driven bus's horns and decals in the catalogue's order: a sound or a picture, a price
+    /// and a name each, the same the garage shows.
+    /// </summary>
+    private void ItemsFromCatalogue()
     {
         if (wardrobe is null) return;
         decals.Clear();
@@ -171,6 +188,15 @@ public sealed class UpgradeBus : Behaviour
             decals.Add(CatalogueArt.Decal(d.Item.Decal));
             decalsPrice.Add(d.Price);
             decalNames.Add(d.Name.ToUpperInvariant());
+        }
+        hornClips.Clear();
+        hornsPrice.Clear();
+        hornNames.Clear();
+        foreach (var h in wardrobe.Items(BusCustomizationScript.CustomizationType.Horn, currentBus))
+        {
+            hornClips.Add(h.Horn);
+            hornsPrice.Add(h.Price);
+            hornNames.Add(h.Name);
         }
     }
 
@@ -198,7 +224,7 @@ public sealed class UpgradeBus : Behaviour
     /// <summary>The first horn of the driven bus that is neither owned nor the free default, or −1.</summary>
     public int checkLockedHorns()
     {
-        currentHorn = FirstLocked(GameConstants.busHornLocked, HornCount());
+        currentHorn = FirstLocked(BusCustomizationScript.CustomizationType.Horn, HornCount());
         if (currentHorn >= 0) Log.Info("Horn " + HornName(currentHorn));
         return currentHorn;
     }
@@ -206,27 +232,26 @@ public sealed class UpgradeBus : Behaviour
     /// <summary>The first decal of the driven bus that is neither owned nor the free default, or −1.</summary>
     public int checkLockedDecals()
     {
-        currentDecal = FirstLocked(GameConstants.busDecalLocked, DecalCount());
+        currentDecal = FirstLocked(BusCustomizationScript.CustomizationType.Decals, DecalCount());
         if (currentDecal >= 0) Log.Info("Decal " + Num(currentDecal));
         return currentDecal;
     }
 
-    private int FirstLocked(string kind, int count)
+    private int FirstLocked(BusCustomizationScript.CustomizationType kind, int count)
     {
-        // item 0 is the bus's own: owned without a purchase, never for sale
-        for (var k = 1; k < Math.Min(ItemsConsidered, count); k++)
-            if (Prefs.GetInt(GameConstants.ItemKey(currentBus, kind, k), 0) != 1) return k;
+        // item 0 is the bus's own: owned without a purchase (Owns says so), never for sale
+        for (var k = 1; k < count; k++)
+            if (!Wardrobe.Owns(currentBus, kind, k)) return k;
         return -1;
     }
 
-    /// <summary>Horns that exist: a clip in the sound hub and a price.</summary>
-    public int HornCount() => Math.Min(SoundManager.instance?.horn.Count ?? 0, hornsPrice.Count);
+    /// <summary>Horns that exist for the driven bus: a sound and a price.</summary>
+    public int HornCount() => Math.Min(hornClips.Count, hornsPrice.Count);
 
     /// <summary>Decals that exist for the driven bus: a price and a picture.</summary>
     public int DecalCount() => Math.Min(decals.Count, decalsPrice.Count);
 
-    public string HornName(int k) =>
-        SoundManager.instance is { } s && k >= 0 && k < s.horn.Count ? s.horn[k].Name : "Horn " + Num(k + 1);
+    public string HornName(int k) => k >= 0 && k < hornNames.Count ? hornNames[k] : "Horn " + Num(k + 1);
 
     public static string DecalName(int k) => k switch
     {
@@ -290,8 +315,8 @@ public sealed class UpgradeBus : Behaviour
 
     public void playHorn()
     {
-        if (currentHorn < 0 || SoundManager.instance is not { } s || currentHorn >= s.horn.Count) return;
-        horn?.PlayOneShot(s.horn[currentHorn]);
+        if (currentHorn < 0 || currentHorn >= hornClips.Count || hornClips[currentHorn] is not { } clip) return;
+        horn?.PlayOneShot(clip);
     }
 
     // ----- buying and videos -----
@@ -313,14 +338,11 @@ public sealed class UpgradeBus : Behaviour
             Show(store, true);
             return;
         }
-        var bus = currentBus;
-        Prefs.Batch(() =>
-        {
-            CoinLedger.Debit(price, horn ? "Horn bought" : "Decal bought");
-            Prefs.SetInt(GameConstants.ItemKey(bus, horn ? GameConstants.busHornLocked : GameConstants.busDecalLocked, item), 1);
-            Prefs.SetInt(GameConstants.BusKey(bus, horn ? GameConstants.busHornSelected : GameConstants.busDecalSelected), item);
-        });
+        var kind = Kind(ct);
+        var name = horn ? HornName(item) : At(decalNames, item, DecalName(item));
+        Wardrobe.Buy(currentBus, kind, item, price, BusCustomizationScript.BoughtReason(kind, name), wear: true);
         SoundManager.instance?.PaySound();
+        SetText(upgradePanels[horn ? 1 : 0].equippedText, EquippedText);
         removeListeners(ct);
     }
 
@@ -336,18 +358,22 @@ public sealed class UpgradeBus : Behaviour
         Ads.showRewardedVideoAds(ct == CustomizationType.Horn ? HornPlacement : DecalPlacement, () => Worn(ct, bus, item), VideoFailed);
     }
 
-    /// <summary>The completion of an item video: the bus wears the item (it stays for sale in the garage).</summary>
+    /// <summary>The completion of an item video: the bus wears the item for its next ride (it stays for sale in the garage).</summary>
     public void VideoWatched(CustomizationType ct) => Worn(ct, currentBus, ct == CustomizationType.Horn ? currentHorn : currentDecal);
 
     private void Worn(CustomizationType ct, int bus, int item)
     {
         if (IsDestroyed || item < 0 || !Offered(ct)) return;
         GameConstants.isUpgradeVideoWatched = true;
-        var horn = ct == CustomizationType.Horn;
-        Prefs.SetInt(GameConstants.BusKey(bus, horn ? GameConstants.busHornSelected : GameConstants.busDecalSelected), item);
+        Wardrobe.StartTrial(bus, Kind(ct), item);
+        SetText(upgradePanels[ct == CustomizationType.Horn ? 1 : 0].equippedText, BusCustomizationScript.OneRideMark);
         removeListeners(ct);
-        Log.Info(horn ? "Horn Watch Video" : "Decals Watch Video");
+        Log.Info(ct == CustomizationType.Horn ? "Horn Watch Video" : "Decals Watch Video");
     }
+
+    /// <summary>The catalogue kind of an offer.</summary>
+    private static BusCustomizationScript.CustomizationType Kind(CustomizationType ct) =>
+        ct == CustomizationType.Horn ? BusCustomizationScript.CustomizationType.Horn : BusCustomizationScript.CustomizationType.Decals;
 
     /// <summary>True while the box of <paramref name="ct"/> is shown with its buttons (its offer is open).</summary>
     private bool Offered(CustomizationType ct)
@@ -449,6 +475,8 @@ public sealed class UpgradeBus : Behaviour
     }
 
     private static int At(List<int> list, int i) => i >= 0 && i < list.Count ? list[i] : 0;
+
+    private static string At(List<string> list, int i, string fallback) => i >= 0 && i < list.Count && list[i].Length > 0 ? list[i] : fallback;
 
     private static void SetText(Text? t, string s)
     {

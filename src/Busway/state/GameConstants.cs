@@ -41,6 +41,14 @@ public static class GameConstants
     public const string busTyreTrialOn = "BusTyreTrialOn";
     public const string busRimTrialOn = "BusRimTrialOn";
 
+    // Per-bus ride mark of a trial: bus + kind; 1 once a ride wearing the trial has started (the trial ends when the
+    // garage next opens); 0 or absent while the trial waits for its ride.
+    public const string busTextureTrialRide = "BusTextureTrialRide";
+    public const string busHornTrialRide = "BusHornTrialRide";
+    public const string busDecalTrialRide = "BusDecalTrialRide";
+    public const string busTyreTrialRide = "BusTyreTrialRide";
+    public const string busRimTrialRide = "BusRimTrialRide";
+
     // Per-bus selection in force before a trial: bus + kind; restored when the trial ends.
     public const string busTextureSelectedP = "BusTextureSelectedP";
     public const string busHornSelectedP = "BusHornSelectedP";

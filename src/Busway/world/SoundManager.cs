@@ -52,7 +52,11 @@ public sealed class SoundManager : Behaviour, ISoundHub
     public AudioClip? engineStart;
     public AudioClip? brakes;
 
-    /// <summary>One clip per horn choice, in garage order; a horn's shown name is its clip's name.</summary>
+    /// <summary>
+    /// The horn sounds in the sounds file's order. What the garage and the level's upgrade panel sell is the
+    /// customisation catalogue's horn list; the horn button falls back to this list by stored choice only when the
+    /// level's bus carries no catalogue horn.
+    /// </summary>
     public List<AudioClip> horn = new();
 
     public AudioClip? reverse;

@@ -104,6 +104,9 @@ public sealed class CatalogueTests
         Assert.Equal([BusCustomizationScript.TrialPlacement, BusCustomizationScript.TrialPlacement], f.G.Ads.Placements);
         Assert.False(Wardrobe.Owns(0, kind, 3)); // a trial never owns
 
+        f.G.Reopen(); // back in the garage before any ride: the trial waits for its ride
+        Assert.Equal(3, CatalogueFixture.Worn0(kind));
+        Wardrobe.RideStarts(0); // the level's bus 0 starts its ride
         f.G.Reopen(); // back from the ride
         Assert.Equal(1, CatalogueFixture.Worn0(kind));
         Assert.False(Wardrobe.TrialOn(0, kind));

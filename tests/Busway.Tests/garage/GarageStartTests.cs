@@ -8,64 +8,56 @@ namespace Busway.Tests.Garage;
 /// <summary>What the garage does when it starts: customisation trials end, stored paints return, selected textures show.</summary>
 public sealed class GarageStartTests
 {
-    private static void Trial(int bus, string kind, int selected, int before)
+    /// <summary>A trial on the bus; <paramref name="ridden"/>: a ride has worn it since it was taken.</summary>
+    private static void Trial(int bus, string kind, int selected, int before, bool ridden = true)
     {
         Prefs.SetInt($"{bus}Bus{kind}Selected", selected);
         Prefs.SetInt($"{bus}Bus{kind}SelectedP", before);
         Prefs.SetInt($"{bus}Bus{kind}TrialOn", 1);
+        if (ridden) Prefs.SetInt($"{bus}Bus{kind}TrialRide", 1);
     }
 
     private static (int Selected, int TrialOn) Read(int bus, string kind) =>
         (Prefs.GetInt($"{bus}Bus{kind}Selected", 0), Prefs.GetInt($"{bus}Bus{kind}TrialOn", 0));
 
     [Fact]
-    public void Trials_on_the_bus_the_garage_opens_on_give_way_to_the_selections_before_them()
+    public void Trials_a_ride_has_worn_give_way_to_the_selections_before_them_on_every_bus()
     {
-        new GarageFixture().Seed(() =>
+        var g = new GarageFixture().Seed(() =>
         {
             GameData.SetBusStatus(2);
             GameData.SetCurrentBus(2);
             Trial(2, "Texture", selected: 3, before: 1);
             Trial(2, "Decal", selected: 4, before: 2);
+            // a bus neither shown nor driven last: its ridden trial is over all the same
+            Trial(1, "Horn", selected: 3, before: 1);
             // a horn chosen for good (no trial) stays, whatever the previous-selection key says
             Prefs.SetInt("2BusHornSelected", 2);
             Prefs.SetInt("2BusHornSelectedP", 0);
         }).Open();
 
+        Assert.Equal(2, g.Selection.currentItemIndex);
         Assert.Equal((1, 0), Read(2, "Texture"));
         Assert.Equal((2, 0), Read(2, "Decal"));
         Assert.Equal((2, 0), Read(2, "Horn"));
+        Assert.Equal((1, 0), Read(1, "Horn"));
+        Assert.Equal(0, Prefs.GetInt("1BusHornTrialRide", 0));
     }
 
     [Fact]
-    public void A_trial_on_a_bus_neither_shown_nor_driven_is_not_ended()
+    public void A_trial_no_ride_has_worn_yet_stays_whichever_bus_it_is_on()
     {
-        var g = new GarageFixture().Seed(() =>
-        {
-            GameData.SetBusStatus(2);
-            GameData.SetCurrentBus(2);
-            Trial(1, "Horn", selected: 3, before: 1);
-            Trial(2, "Horn", selected: 2, before: 0);
-        }).Open();
-
-        Assert.Equal(2, g.Selection.currentItemIndex);
-        Assert.Equal((3, 1), Read(1, "Horn"));
-        Assert.Equal((0, 0), Read(2, "Horn"));
-    }
-
-    [Fact]
-    public void A_trial_on_the_bus_just_driven_ends_even_when_the_garage_opens_on_another()
-    {
-        // bought bus 2 earlier, but took a texture on trial for a ride in bus 0
         var g = new GarageFixture().Seed(() =>
         {
             GameData.SetBusStatus(2);
             GameData.SetCurrentBus(0);
-            Trial(0, "Texture", selected: 2, before: 1);
+            Trial(0, "Texture", selected: 2, before: 1, ridden: false); // lent after the last ride of bus 0
+            Trial(2, "Horn", selected: 2, before: 0, ridden: false);    // the bus the garage opens on
         }).Open();
 
         Assert.Equal(2, g.Selection.currentItemIndex);
-        Assert.Equal((1, 0), Read(0, "Texture"));
+        Assert.Equal((2, 1), Read(0, "Texture"));
+        Assert.Equal((2, 1), Read(2, "Horn"));
     }
 
     [Fact]

@@ -124,6 +124,26 @@ public sealed class PaintShopTests
     }
 
     [Fact]
+    public void A_failed_paint_video_shows_the_notice_stores_nothing_and_leaves_the_preview_to_cancel()
+    {
+        var (f, picker, body) = BodyPaint(0);
+        var before = body.GetColor(PaintPicker.ColorProperty);
+        f.G.Ads.Watch = false;
+        Assert.True(f.G.Click("BodyPaintQuickColour2"));
+        var picked = picker.newColor;
+        Assert.True(f.G.Click("BodyPaintPaintVideoButton"));
+        Assert.True(f.G.Visible(f.G.Menu.failedRewardedAD));
+        Assert.Equal(0, GameConstants.TotalCoins);
+        Assert.Equal(0, Prefs.GetInt(ItemSelectionManager.PurchasedBodyPaintOnce + "0", 0));
+        Assert.False(Prefs.HasKey("Body_R0"));
+        Assert.True(picker.GameObject.ActiveInHierarchy);           // still painting: the live preview stays
+        Assert.Equal(picked, body.GetColor(PaintPicker.ColorProperty));
+        f.G.Menu.failedRewardedAD!.SetActive(false);
+        Assert.True(f.G.Click("BodyPaintPaintCancelButton"));
+        Assert.Equal(before, body.GetColor(PaintPicker.ColorProperty));
+    }
+
+    [Fact]
     public void Cancel_restores_the_colour_the_showing_began_with_even_a_borrowed_one()
     {
         var (f, picker, body) = BodyPaint(0);

@@ -4,6 +4,7 @@ using Busway.Platform;
 using Busway.State;
 using Busway.Tests.Gameplay;
 using Busway.Tests.Scenes;
+using Busway.World;
 
 namespace Busway.Tests.Garage;
 
@@ -45,20 +46,27 @@ public sealed class UpgradeBusTests
         public bool Shown(GameObject? go) => go is not null && Ui.IsVisible(go);
     }
 
-    private static void OwnAll(string kind)
+    private static readonly Busway.Bus.BusDefinition School = GameplaySceneFixture.Content.Table(Busway.Bus.BusContent.Kind)[0].Get("school");
+
+    private static IReadOnlyList<CatalogueItem> Offered(BusCustomizationScript.CustomizationType kind) => CatalogueFixture.Data.For(kind, School);
+
+    /// <summary>Bus 0 owns every catalogue item of a kind (the garage sold them all).</summary>
+    private static void OwnAll(BusCustomizationScript.CustomizationType kind)
     {
-        for (var k = 0; k < UpgradeBus.ItemsConsidered; k++) Prefs.SetInt(GameConstants.ItemKey(0, kind, k), 1);
+        for (var k = 1; k < Offered(kind).Count; k++) Prefs.SetInt(Wardrobe.OwnedKey(0, kind, k), 1);
     }
+
+    private static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void A_fresh_bus_is_offered_its_first_horn_for_sale_never_its_own_and_one_click_buys_once_however_often_the_panel_was_shown()
     {
         var r = new Rig(5000);
-        Assert.Equal(4, r.Panel.HornCount());
+        var price = Offered(BusCustomizationScript.CustomizationType.Horn)[1].Price;
         Assert.Equal(1, r.Panel.CurrentHorn);                       // horn 0 is the bus's own
         Assert.True(r.Shown(r.Panel.upgradePanels[1].upgradeBox));
         Assert.True(r.Shown(r.Panel.upgradePanels[0].upgradeBox));  // and its first catalogue decal
-        Assert.Equal("1500", r.Panel.upgradePanels[1].priceText!.text);
+        Assert.Equal(Num(price), r.Panel.upgradePanels[1].priceText!.text);
 
         r.Hide();
         r.Show();
@@ -69,19 +77,48 @@ public sealed class UpgradeBusTests
         var mark = CoinLedger.Mark;
         Assert.True(r.Ui.Click("UpgradeHornBuyButton"));
 
-        Assert.Equal([-1500], CoinLedger.Since(mark).Select(c => c.Amount));
-        Assert.Equal(3500, GameConstants.TotalCoins);
+        Assert.Equal([-price], CoinLedger.Since(mark).Select(c => c.Amount));
+        Assert.Equal(5000 - price, GameConstants.TotalCoins);
         Assert.Equal(1, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));
         Assert.Equal(1, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busHornSelected), 0));
         Assert.True(r.Shown(r.Panel.upgradePanels[1].EquippedImg));
+        Assert.Equal(UpgradeBus.EquippedText, r.Panel.upgradePanels[1].equippedText!.text);
         Assert.Equal(UpgradeBus.NextText, r.Panel.nextLabel!.text);
         Assert.False(r.Ui.Click("UpgradeHornBuyButton"));
-        Assert.Equal("3500", r.Panel.totalCoins[0].text);
+        Assert.Equal(Num(5000 - price), r.Panel.totalCoins[0].text);
 
         // the next showing offers the next horn
         r.Hide();
         r.Show();
         Assert.Equal(2, r.Panel.CurrentHorn);
+    }
+
+    [Fact]
+    public void The_horns_on_offer_are_the_garage_s_horns_with_its_names_prices_ownership_and_sounds()
+    {
+        // horn 1 was bought in the garage: the panel offers horn 2 of the same list
+        var r = new Rig(10_000, seed: () => Prefs.SetInt(Wardrobe.OwnedKey(0, BusCustomizationScript.CustomizationType.Horn, 1), 1));
+        var horns = Offered(BusCustomizationScript.CustomizationType.Horn);
+        var box = r.Panel.upgradePanels[1];
+        Assert.Equal(horns.Count, r.Panel.HornCount());
+        Assert.Equal(2, r.Panel.CurrentHorn);
+        Assert.Equal(horns[2].Name.ToUpperInvariant(), box.nameText!.text);
+        Assert.Equal(Num(horns[2].Price), box.priceText!.text);
+
+        var clip = GameSounds.Load(Busway.Content.ContentPaths.Find()).Clip(horns[2].Sound);
+        var audio = r.F.Host.Engine.GetSystem<AudioSystem>();
+        audio.DrainEvents(new List<AudioEvent>());
+        Assert.True(r.Ui.Click("UpgradeHornPlayButton"));
+        var played = new List<AudioEvent>();
+        audio.DrainEvents(played);
+        Assert.Contains(played, e => e.Kind == AudioEventKind.PlayOneShot && ReferenceEquals(e.Clip, clip));
+
+        // bought here, it is owned under the garage's key, with the garage's reason
+        var mark = CoinLedger.Mark;
+        Assert.True(r.Ui.Click("UpgradeHornBuyButton"));
+        Assert.Equal([BusCustomizationScript.BoughtReason(BusCustomizationScript.CustomizationType.Horn, horns[2].Name)], CoinLedger.Since(mark).Select(c => c.Reason));
+        Assert.True(Wardrobe.Owns(0, BusCustomizationScript.CustomizationType.Horn, 2));
+        Assert.Equal(2, Wardrobe.Selected(0, BusCustomizationScript.CustomizationType.Horn));
     }
 
     [Fact]
@@ -115,6 +152,36 @@ public sealed class UpgradeBusTests
         Assert.True(r.Shown(r.Panel.upgradePanels[0].buy!.GameObject));
     }
 
+    [Theory]
+    [InlineData("UpgradeHornTryButton", 1000, true, false)]
+    [InlineData("UpgradeDecalTryButton", 1000, false, true)]
+    [InlineData("UpgradeWatchVideoButton", 1600, false, false)]   // twice the 300 earned on top
+    [InlineData("Upgrade200CoinsButton", 1200, false, false)]
+    public void A_video_closed_before_its_end_grants_nothing_until_its_completion_comes(string button, int coinsAfter, bool hornLent, bool decalLent)
+    {
+        // a video closed early runs neither callback: the reward waits for a completion that never comes
+        var r = new Rig(1000, earned: 300);
+        var ads = new GarageAds { Hold = true };
+        GameplayPorts.Ads = ads;
+        Assert.True(r.Ui.Click(button));
+        Assert.NotNull(ads.Pending);
+        r.F.Host.Step();
+        Assert.Equal(1000, GameConstants.TotalCoins);
+        Assert.False(Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Horn));
+        Assert.False(Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Decals));
+        Assert.False(Prefs.HasKey(GameConstants.BusKey(0, GameConstants.busHornSelected)));
+        Assert.False(Prefs.HasKey(GameConstants.BusKey(0, GameConstants.busDecalSelected)));
+        Assert.False(GameConstants.isUpgradeVideoWatched);
+        Assert.True(r.Shown(r.Panel.upgradePanels[0].buy!.GameObject));
+        Assert.True(r.Shown(r.Panel.upgradePanels[1].buy!.GameObject));
+
+        ads.Pending!();   // watched to the end after all: granted then
+        Assert.True(GameConstants.isUpgradeVideoWatched);
+        Assert.Equal(coinsAfter, GameConstants.TotalCoins);
+        Assert.Equal(hornLent, Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Horn));
+        Assert.Equal(decalLent, Wardrobe.TrialOn(0, BusCustomizationScript.CustomizationType.Decals));
+    }
+
     [Fact]
     public void Watched_videos_wear_the_horn_without_owning_it_triple_the_earnings_once_and_give_200_coins()
     {
@@ -123,6 +190,7 @@ public sealed class UpgradeBusTests
         Assert.Equal(1, Prefs.GetInt(GameConstants.BusKey(0, GameConstants.busHornSelected), 0));
         Assert.Equal(0, Prefs.GetInt(GameConstants.ItemKey(0, GameConstants.busHornLocked, 1), 0));   // still for sale in the garage
         Assert.True(r.Shown(r.Panel.upgradePanels[1].EquippedImg));
+        Assert.Equal(BusCustomizationScript.OneRideMark, r.Panel.upgradePanels[1].equippedText!.text);
 
         Assert.True(r.Ui.Click("UpgradeWatchVideoButton"));
         Assert.Equal(1600, GameConstants.TotalCoins);
@@ -186,8 +254,8 @@ public sealed class UpgradeBusTests
     {
         var r = new Rig(1000, doubled: doubled, seed: () =>
         {
-            OwnAll(GameConstants.busHornLocked);
-            OwnAll(GameConstants.busDecalLocked);
+            OwnAll(BusCustomizationScript.CustomizationType.Horn);
+            OwnAll(BusCustomizationScript.CustomizationType.Decals);
         });
         r.F.Host.Step();
         Assert.Equal(-1, r.Panel.CurrentHorn);
@@ -195,6 +263,16 @@ public sealed class UpgradeBusTests
         Assert.Equal(!movesOn, r.F.Gc.upgradeBus!.ActiveSelf);
         Assert.Equal(movesOn ? 1 : 0, Prefs.GetInt(GameConstants.currentLevel, 0));
         if (!movesOn) Assert.True(r.Shown(r.Panel.header));
+    }
+
+    [Fact]
+    public void Enter_takes_the_panel_s_way_on()
+    {
+        var r = new Rig(1000);
+        r.F.Tap(Key.Enter);
+        r.F.Host.Step();
+        Assert.False(r.F.Gc.upgradeBus!.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt(GameConstants.currentLevel, 0));
     }
 
     [Fact]

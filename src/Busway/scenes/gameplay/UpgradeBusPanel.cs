@@ -11,14 +11,11 @@ namespace Busway.Scenes;
 /// "UpgradeDecalBuyButton", "UpgradeHornTryButton" / "UpgradeHornBuyButton" and the horn's
 /// "UpgradeHornPlayButton"), "Upgrade200CoinsButton" and "UpgradeNoThanksButton" (bound to the controller's
 /// Next by the level-flow wiring), and the not-enough-coins pop-up ("UpgradeStore", "UpgradeStoreOkButton").
-/// Every action but Next is bound here, once. Horn prices are designer data; the decals on offer, their pictures,
-/// names and prices come from the catalogue the level's buses wear (given when the scene is built).
+/// Every action but Next is bound here, once. The horns and decals on offer, their sounds, pictures, names and
+/// prices come from the catalogue the level's buses wear (given when the scene is built), as in the garage.
 /// </summary>
 internal static class UpgradeBusPanel
 {
-    /// <summary>Coins for horns 0..3 (horn 0 is the bus's own and never sold).</summary>
-    public static readonly int[] HornPrices = [0, 1500, 2500, 4000];
-
     private const float Width = 1500f, Height = 940f;
 
     public static UpgradeBus Build(Canvas c)
@@ -28,7 +25,6 @@ internal static class UpgradeBusPanel
         var panel = popup.Panel;
         var bus = popup.Root.AddComponent<UpgradeBus>();
         bus.horn = popup.Root.AddComponent<AudioSource>();
-        bus.hornsPrice.AddRange(HornPrices);
         bus.hornTitle = GameplayIcons.Horn;
         bus.hornIcon = GameplayIcons.Horn;
         bus.decalTitle = GameplayIcons.Star;
@@ -114,13 +110,14 @@ internal static class UpgradeBusPanel
         var equipped = UiBuilder.Panel(box, "Upgrade" + kind + "Equipped", UiPlace.At(UiAnchor.Bottom, 0f, 26f, 588f, 96f), new Color(0.2f, 0.72f, 0.36f, 0.3f), 48f);
         equipped.RaycastTarget = false;
         UiBuilder.Image(equipped, "Upgrade" + kind + "EquippedIcon", GameplayIcons.Check, UiPlace.At(UiAnchor.Left, 150f, 0f, 60f, 60f), UiStyle.PositiveColor);
-        UiBuilder.Label(equipped, "Upgrade" + kind + "EquippedText", "EQUIPPED", UiPlace.Center(30f, 0f, 300f, 80f), 40f, UiStyle.TextColor, bold: true);
+        var equippedText = UiBuilder.Label(equipped, "Upgrade" + kind + "EquippedText", UpgradeBus.EquippedText, UiPlace.Center(30f, 0f, 300f, 80f), 40f,
+            UiStyle.TextColor, bold: true);
         equipped.GameObject.SetActive(false);
         box.GameObject.SetActive(false);
         return new UpgradePanels
         {
             upgradeBox = box.GameObject, titleImg = titleImg, nameText = name, priceText = price, tryNow = tryNow, buy = buyButton,
-            iconBG = icon, iconBtn = iconBtn, EquippedImg = equipped.GameObject,
+            iconBG = icon, iconBtn = iconBtn, EquippedImg = equipped.GameObject, equippedText = equippedText,
         };
     }
 }
