@@ -207,5 +207,6 @@ internal sealed class FailingStore(Func<string, bool> fails) : IPreferenceStore
     public bool HasKey(string key) => _inner.HasKey(key);
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public void DeleteAll() => _inner.DeleteAll();
+    public IReadOnlyList<string> AllKeys() => _inner.AllKeys();
     public void Batch(Action writes) => _inner.Batch(writes);
 }
