@@ -93,7 +93,9 @@ internal static class GameplayPanels
         if (Monetisation.Trevalux.Instance is { } f)
         {
             f.RateUsDialog = root;
-            Monetisation.GooglePlayReviewManager.Instance.loadData();
+            var review = Monetisation.GooglePlayReviewManager.Instance;
+            review.sheetFactory ??= ReviewSheetPanel.Build;
+            review.loadData();
         }
     }
 
