@@ -183,7 +183,7 @@ public partial class StationController : Behaviour
         if (priceTxt is not null) priceTxt.text = price.ToString(CultureInfo.InvariantCulture);
         var affordable = GameConstants.TotalCoins >= price;
         if (payBtn is not null) payBtn.Interactable = affordable;
-        if (priceTxt is not null) priceTxt.Color = affordable ? AffordableColor : UnaffordableColor;
+        PriceCue.Show(priceTxt, !affordable, AffordableColor, UnaffordableColor);
         if (descriptionTxt is not null) descriptionTxt.text = affordable ? OfferText(stationType) : ShortOfCoinsText(stationType);
     }
 

@@ -52,6 +52,7 @@ public sealed class CatalogueTests
         Assert.True(f.Click(Kind.Texture, "Item2")); // 1200 coins
         f.G.Host.Step();
         Assert.Equal(BusCustomizationScript.ShortColor, page.priceText!.Color);
+        Assert.True(PriceCue.Shown(page.priceText));
         Assert.True(f.Click(Kind.Texture, "BuyItemButton"));
         Assert.True(f.G.Visible(f.Screen.lessCoins));
         Assert.Equal(500, GameConstants.TotalCoins);
@@ -61,6 +62,7 @@ public sealed class CatalogueTests
         CoinLedger.Credit(1000, "Level reward");
         f.G.Host.Step();
         Assert.Equal(BusCustomizationScript.PriceColor, page.priceText.Color);
+        Assert.False(PriceCue.Shown(page.priceText));
     }
 
     [Fact]
