@@ -22,6 +22,9 @@ public sealed class ReportDetails : Behaviour
     /// <summary>Shown when the drive changed no coins.</summary>
     public Text? emptyNote;
 
+    /// <summary>The panel's height above the rows and below them, and a row's pitch: the panel fits the rows it shows.</summary>
+    public float headHeight = 80f, footHeight = 16f, rowPitch = 50f;
+
     public static readonly Color PaidColor = new(1f, 0.55f, 0.5f, 1f);
     public static readonly Color EarnedColor = new(0.55f, 0.95f, 0.6f, 1f);
 
@@ -58,6 +61,11 @@ public sealed class ReportDetails : Behaviour
         }
         emptyNote?.GameObject.SetActive(grouped.Count == 0);
         if (grouped.Count == 0) _shown.Add(EmptyText);
+        if (GameObject.GetComponent<RectTransform>() is { } rt)
+        {
+            var rows = grouped.Count == 0 ? 2 : Math.Min(room, grouped.Count);
+            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, headHeight + rows * rowPitch + footHeight);
+        }
     }
 
     private void Set(Line line, string reason, int amount)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Busway.Content;
 using Busway.Platform;
 
 namespace Busway.Menu;
@@ -8,24 +9,12 @@ public sealed record ShippedLibrary(string Name, string Version, string Licence,
 
 /// <summary>
 /// What the About screen says: the game's version, the libraries it ships with and their licences, where the
-/// saved progress is kept, and that the advert, review and store services are simulated. Plain data; the
-/// library list is checked against the packages the build restores, so a version or licence cannot drift.
+/// saved progress is kept, and that the advert, review and store services are simulated. The library list is
+/// content (<see cref="AboutContent"/>), checked against the packages the build restores, so a version or
+/// licence cannot drift.
 /// </summary>
 public static class AboutInfo
 {
-    /// <summary>The libraries inside the game, with the licence each package declares.</summary>
-    public static IReadOnlyList<ShippedLibrary> Libraries { get; } =
-    [
-        new("Raylib-cs", "7.0.2", "Zlib", "window, drawing, input and sound"),
-        new("raylib", "5.5", "Zlib", "the native library under Raylib-cs"),
-        new("Aether.Physics2D", "2.2.0", "MS-PL", "physics of the ground plane"),
-        new("Microsoft.Data.Sqlite", "11.0.0", "MIT", "the saved-progress database"),
-        new("SQLitePCLRaw", "3.0.5", "Apache-2.0", "the bridge to SQLite"),
-        new("SQLite", "3.53.4", "Public domain", "the database engine"),
-        new("YamlDotNet", "18.1.0", "MIT", "reading the game's content files"),
-        new(".NET", "10", "MIT", "the runtime"),
-    ];
-
     public const string SimulatedLine =
         "Adverts, the store review and the rewards store are simulated: nothing leaves this computer.";
 
@@ -49,4 +38,34 @@ public static class AboutInfo
     /// <summary>The folder that holds the saved progress, as text; said plainly when progress is kept in memory only.</summary>
     public static string ProgressFolder =>
         Engine.Current.Application.DataFolder is { Length: > 0 } folder ? folder : InMemoryOnly;
+}
+
+/// <summary>
+/// Reads content/libraries.yaml: a list <c>libraries</c> of 1 to 40 entries, each with <c>name</c>, <c>version</c>,
+/// <c>licence</c> and <c>use</c> (what the game uses it for), all non-empty text.
+/// </summary>
+public static class AboutContent
+{
+    public static readonly ContentKind<IReadOnlyList<ShippedLibrary>> Kind = new("shipped libraries", "libraries.yaml", Read, required: false)
+    {
+        Summary = l => l.Count + " libraries",
+    };
+
+    /// <summary>The libraries of a content set (none when its folder has no list), or read from its folder when the set was loaded without them.</summary>
+    public static IReadOnlyList<ShippedLibrary> From(ContentSet content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        if (content.HasKind(Kind)) return content.Table(Kind) is { Count: > 0 } t ? t[0] : [];
+        var path = Path.Combine(content.Root, Kind.Location);
+        return File.Exists(path) ? Kind.ReadFile(new ContentFile(Kind.Location, path)) : [];
+    }
+
+    public static IReadOnlyList<ShippedLibrary> Read(ContentMap map) =>
+        map.List("libraries", l => new ShippedLibrary(Text(l, "name"), Text(l, "version"), Text(l, "licence"), Text(l, "use")), min: 1, max: 40);
+
+    private static string Text(ContentMap m, string key)
+    {
+        var text = m.String(key).Trim();
+        return text.Length > 0 ? text : throw m.Error(key, "must not be empty");
+    }
 }

@@ -31,6 +31,8 @@ public sealed partial class AboutTests
         ["YamlDotNet"] = "yamldotnet",
     };
 
+    private static IReadOnlyList<ShippedLibrary> Libraries => AboutContent.From(MenuFixture.Content);
+
     [Fact]
     public void Every_package_the_game_ships_is_listed_with_the_version_the_build_uses()
     {
@@ -44,7 +46,7 @@ public sealed partial class AboutTests
         Assert.NotEmpty(shipped);
         foreach (var (id, version) in shipped)
         {
-            var listed = AboutInfo.Libraries.SingleOrDefault(l => l.Name == id);
+            var listed = Libraries.SingleOrDefault(l => l.Name == id);
             Assert.True(listed is not null, $"the About screen does not list {id}");
             Assert.Equal(version, listed.Version);
         }
@@ -55,7 +57,7 @@ public sealed partial class AboutTests
     {
         var root = PackagesFolder();
         Assert.True(Directory.Exists(root), $"no restored packages at {root}");
-        foreach (var lib in AboutInfo.Libraries.Where(l => PackageOf.ContainsKey(l.Name)))
+        foreach (var lib in Libraries.Where(l => PackageOf.ContainsKey(l.Name)))
         {
             var folder = Path.Combine(root, PackageOf[lib.Name], lib.Version);
             // SQLitePCLRaw and SQLite come in with Microsoft.Data.Sqlite: their restored version is the one listed
@@ -94,7 +96,7 @@ public sealed partial class AboutTests
         var texts = about.GameObject.GetComponentsInChildren<Text>(includeInactive: false).Select(t => t.text).ToList();
         Assert.Contains(AboutInfo.SimulatedLine, texts);
         Assert.Contains(texts, t => t.StartsWith("Version ", StringComparison.Ordinal));
-        Assert.All(AboutInfo.Libraries, l => Assert.Contains(l.Licence, texts));
+        Assert.All(Libraries, l => Assert.Contains(l.Licence, texts));
     }
 
     [Fact]

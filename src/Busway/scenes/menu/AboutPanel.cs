@@ -15,8 +15,9 @@ internal static class AboutPanel
         "This erases your coins, buses, upgrades, paint and items, the modes and levels you unlocked, your stars, licence, " +
         "daily bonus and profile. Your settings stay as they are. The game then starts again from the beginning, as on its first day.";
 
-    public static AboutScreen Build(Component canvas)
+    public static AboutScreen Build(Component canvas, IReadOnlyList<ShippedLibrary> libs)
     {
+        ArgumentNullException.ThrowIfNull(libs);
         const float w = 1500f, h = 900f;
         var popup = UiBuilder.Popup(canvas, "AboutScreen", "ABOUT BUSWAY", w, h);
         // a little below the middle, clear of the banner along the top
@@ -28,7 +29,6 @@ internal static class AboutPanel
 
         UiBuilder.Label(panel, "AboutLibrariesTitle", "MADE WITH", UiPlace.At(UiAnchor.TopLeft, 60f, -160f, 600f, 44f), 30f, MenuWidgets.Gold,
             TextAlignment.MiddleLeft, bold: true);
-        var libs = AboutInfo.Libraries;
         for (var i = 0; i < libs.Count; i++)
         {
             var lib = libs[i];
