@@ -17,10 +17,18 @@ public static class PriceCue
         if (price is null || price.IsDestroyed) return;
         var want = isShort ? shortColor : normal;
         if (price.Color != want) price.Color = want;
-        if (price.Transform.Find(CueName) is { } cue && cue.GameObject.ActiveSelf != isShort) cue.GameObject.SetActive(isShort);
+        if (Cue(price) is { } cue && cue.ActiveSelf != isShort) cue.SetActive(isShort);
+    }
+
+    // a plain walk of the children: the garage refreshes its price every frame, and this allocates nothing
+    private static GameObject? Cue(Text price)
+    {
+        var t = price.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.Name == CueName) return t.GetChild(i).GameObject;
+        return null;
     }
 
     /// <summary>Whether the price's badge shows (false for a label without one).</summary>
-    public static bool Shown(Text? price) =>
-        price is not null && price.Transform.Find(CueName) is { } cue && cue.GameObject.ActiveSelf;
+    public static bool Shown(Text? price) => price is not null && Cue(price) is { ActiveSelf: true };
 }
