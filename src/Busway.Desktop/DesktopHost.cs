@@ -188,6 +188,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         _engine.Application.ScreenWidth = _options.Width;
         _engine.Application.ScreenHeight = _options.Height;
         _engine.Application.Orientation = ApplicationState.OrientationOf(_options.Width, _options.Height);
+        _engine.Application.DataFolder = DataFolderPath;
         RegisterScenes(_engine);
         if (_options.Fullscreen) GameSettings.Fullscreen = true;
         // the player's volumes, interface scale and window choice, as stored

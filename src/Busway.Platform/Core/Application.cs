@@ -28,6 +28,9 @@ public sealed class ApplicationState
     public bool IsFocused { get; private set; } = true;
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>The folder that holds the saved progress, as the host found it; null when progress lives in memory only (tests).</summary>
+    public string? DataFolder { get; set; }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
     /// <summary>The orientation a window of that size stands in: taller than wide is portrait, else landscape (left).</summary>

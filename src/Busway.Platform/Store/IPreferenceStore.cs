@@ -25,6 +25,9 @@ public interface IPreferenceStore
     /// <summary>Removes every key.</summary>
     void DeleteAll();
 
+    /// <summary>A copy of the keys held now, in no particular order (changing the store afterwards leaves it as it is).</summary>
+    IReadOnlyList<string> AllKeys();
+
     /// <summary>
     /// Runs <paramref name="writes"/>, whose writes through this store reach the disk together or not at
     /// all (a purchase: pay and own). Reads inside see the values written so far. Batches may nest; the

@@ -57,6 +57,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void DeleteAll() => _values.Clear();
 
+    public IReadOnlyList<string> AllKeys() => [.. _values.Keys];
+
     /// <summary>Runs the writes; when they throw, every key is put back as it was before the batch.</summary>
     public void Batch(Action writes)
     {

@@ -27,6 +27,7 @@ public static class Prefs
     public static bool HasKey(string key) => _store.HasKey(key);
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
+    public static IReadOnlyList<string> AllKeys() => _store.AllKeys();
 
     /// <summary>Writes made inside <paramref name="writes"/> are stored together or not at all (see <see cref="IPreferenceStore.Batch"/>).</summary>
     public static void Batch(Action writes) => _store.Batch(writes);

@@ -152,6 +152,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate) return _cache.HasKey(key);
     }
 
+    public IReadOnlyList<string> AllKeys()
+    {
+        lock (_gate) return _cache.AllKeys();
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);

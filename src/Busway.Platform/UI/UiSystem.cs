@@ -117,6 +117,13 @@ public sealed partial class UiSystem : IEngineSystem
         return ClickResolved(point) == button;
     }
 
+    /// <summary>True when <see cref="Click"/> would run the button of that name now (shown, interactable, reached by the pointer); nothing is clicked.</summary>
+    public bool CanClick(string buttonName)
+    {
+        LayoutForWindow();
+        return FindNamed(buttonName, out _, out var refusal) is not null && refusal is null;
+    }
+
     /// <summary>The active button with that object name that <see cref="Click"/> would pick (the topmost), or null.</summary>
     public Button? FindButton(string buttonName)
     {

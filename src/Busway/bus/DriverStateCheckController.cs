@@ -45,6 +45,9 @@ public sealed class DriverStateCheckController : Behaviour
     public float delay = 2f;
     public int fineAmount;
 
+    /// <summary>The post's name on the map, said in the fine's reason ("at the North Check Post"); empty: "at a check post".</summary>
+    public string placeName = "";
+
     /// <summary>The lamps lit while the post rests after a pass, and after a fine (children 2 and 3 of a built post).</summary>
     public GameObject? passLamp;
     public GameObject? fineLamp;
@@ -161,7 +164,7 @@ public sealed class DriverStateCheckController : Behaviour
             negativePopup?.SetActive(true);
             otherIcon?.SetActive(false);   // the two icons share one badge: only this fine's shows
             icon?.SetActive(true);
-            GameConstants.TotalCoins -= fineAmount;
+            CoinLedger.Change(-fineAmount, FineReason(outcome, speed, placeName));
             FinesTaken++;
             CoinsFined += fineAmount;
             if (violationName is not null)
@@ -178,6 +181,15 @@ public sealed class DriverStateCheckController : Behaviour
         Log.Info($"{Name}: {LastOutcome} at {speed.ToString("0", CultureInfo.InvariantCulture)} km/h, belt {(belt ? "on" : "off")}");
         StartCoroutine(DisablePopUp(delay));
         StartCoroutine(Rest(outcome == Outcome.Praised ? passLamp : fineLamp));
+    }
+
+    /// <summary>Why a fine was taken, as the report lists it: "Speeding at 118 km/h at the North Check Post", "No seat belt at a check post".</summary>
+    public static string FineReason(Outcome outcome, float speedKmh, string? place)
+    {
+        var where = string.IsNullOrWhiteSpace(place) ? "at a check post" : "at the " + place.Trim();
+        return outcome == Outcome.FinedForBelt
+            ? "No seat belt " + where
+            : "Speeding at " + MathF.Round(MathF.Max(0f, speedKmh)).ToString("0", CultureInfo.InvariantCulture) + " km/h " + where;
     }
 
     /// <summary>What a check makes of a pass: an open belt is fined whatever the speed; a fastened one at the limit or above is speeding.</summary>

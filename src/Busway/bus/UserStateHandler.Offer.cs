@@ -192,8 +192,12 @@ public sealed partial class UserStateHandler
 
     private static int ClampToInt(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
+    /// <summary>The reason the coins rescue gives the ledger.</summary>
+    public const string RescueCoinsReason = "Rescue coins (video)";
+
     private static void GrantCoins()
     {
+        using var _ = CoinLedger.Because(RescueCoinsReason);
         var b = GameConstants.TotalCoins;
         if (b < 0) GameConstants.TotalCoins = ClampToInt(-(long)b);   // first the debt turned round, then the tenth on top
         GameConstants.TotalCoins = CoinsAfterReward(b);

@@ -11,6 +11,7 @@ public sealed partial class ContentSet
         World.SoundContent.Kind,
         Garage.CatalogueContent.Kind,
         Menu.DailyBonusContent.Kind,
+        Menu.AboutContent.Kind,
     ];
 
     /// <summary>The maps by id (the file name): "offroad", "city", "arena".</summary>

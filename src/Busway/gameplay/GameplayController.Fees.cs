@@ -24,6 +24,9 @@ public partial class GameplayController
     public const int RefuelUnits = 20;
     public const string NoFuelFail = "No Fuel";
 
+    public const string ChallanReason = "Traffic fine";
+    public const string RefuelReason = "Fuel top-up on the road";
+
     /// <summary>The pay button's label when the fee can only be paid on credit.</summary>
     public const string PayOnCreditLabel = "PAY ON CREDIT";
 
@@ -89,7 +92,7 @@ public partial class GameplayController
         negativePopup?.SetActive(false);
         Toll.SetActive(false);
         busCanvas?.SetActive(true);
-        DeductCoins(tollAmount);
+        DeductCoins(tollAmount, TollReason());
         ReleaseBusAtGate();
     }
 
@@ -133,7 +136,7 @@ public partial class GameplayController
         SoundManager.instance?.PaySound();
         Challan.SetActive(false);
         HandBackAfterFine();
-        DeductCoins(challanAmount);
+        DeductCoins(challanAmount, ChallanReason);
     }
 
     public void WatchVideoChallan()
@@ -163,7 +166,7 @@ public partial class GameplayController
         if (fuelPopUp is not { ActiveSelf: true }) return;
         if (GameConstants.TotalCoins < RefuelPrice) return;
         SoundManager.instance?.PaySound();
-        GameConstants.TotalCoins -= RefuelPrice;
+        CoinLedger.Debit(RefuelPrice, RefuelReason);
         AddFuelToTank();
     }
 
@@ -210,13 +213,24 @@ public partial class GameplayController
     // ----- paying -----
 
     /// <summary>
-    /// Takes <paramref name="amt"/> coins from the balance at once (nothing for 0 or less) and lets the coin
-    /// label count down to the new balance one coin a frame (faster for large sums), in game time.
+    /// Why the gate being paid took its fee, as the report lists it: the pop-up's heading and the gate's name
+    /// ("Toll Booth: Quarry Gate", "Parking: Farm Parking"), the heading alone where the gate has no name.
     /// </summary>
-    public void DeductCoins(int amt)
+    public string TollReason()
+    {
+        var what = tollHeaderText?.text is { Length: > 0 } h ? h.Trim() : "Toll";
+        var place = checkpost is not null && checkpost.GetComponent<TriggerHandler>() is { placeName.Length: > 0 } gate ? gate.placeName.Trim() : "";
+        return place.Length == 0 || string.Equals(place, what, StringComparison.OrdinalIgnoreCase) ? what : what + ": " + place;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="amt"/> coins from the balance at once for <paramref name="reason"/> (nothing for 0 or
+    /// less) and lets the coin label count down to the new balance one coin a frame (faster for large sums), in game time.
+    /// </summary>
+    public void DeductCoins(int amt, string reason = CoinLedger.UnnamedReason)
     {
         if (amt <= 0) return;
-        GameConstants.TotalCoins -= amt;
+        CoinLedger.Debit(amt, reason);
         _labelOwed += amt;
         if (_labelCount is not { IsDone: false }) _labelCount = StartCoroutine(CountLabelDown());
         ShowCoinLabel();

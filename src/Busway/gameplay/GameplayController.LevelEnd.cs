@@ -23,6 +23,9 @@ public partial class GameplayController : ILevelEnd
     public Text? roadCoinsHeaderText;
     public Text? roadCoinsText;
 
+    /// <summary>The report's list of every reason the balance changed on the road (shown with the road line).</summary>
+    public ReportDetails? reportDetails;
+
     /// <summary>The net of the coins paid and taken on the road in the last report (already in the balance).</summary>
     public int roadCoins;
 
@@ -210,6 +213,7 @@ public partial class GameplayController : ILevelEnd
         var reasons = CoinLedger.Reasons(road);
         SetLabel(roadCoinsHeaderText, reasons.Length > 0 ? reasons : "On the road");
         SetLabel(roadCoinsText, CoinLedger.Signed(roadCoins));
+        reportDetails?.Fill(road);
 
         var earned = cashEarned + speedStarCount + timeReward
                      + (GameConstants.EnableViolation ? ps : 0)
@@ -247,6 +251,7 @@ public partial class GameplayController : ILevelEnd
         ShowLabel(speedStarCountText);
         yield return new WaitForSeconds(0.5f);
         ShowLabel(roadCoinsText);
+        reportDetails?.GameObject.SetActive(true);
         ShowLabel(totalCashEarnedText);
         yield return new WaitForSeconds(0.5f);
         // doubling a total of nothing, or of a loss, would give nothing or take coins: no offer then
@@ -360,6 +365,7 @@ public partial class GameplayController : ILevelEnd
     public void Continue()
     {
         complete?.SetActive(false);
+        reportDetails?.GameObject.SetActive(false);
         _driveStart = CoinLedger.Mark;
         seatBeltViolation = 0;
         if (LevelController.instance is { } level) level.cashEarned = 0;

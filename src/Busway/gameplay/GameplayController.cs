@@ -403,6 +403,16 @@ public partial class GameplayController : GameplayModel
         ShowBigBanner();
     }
 
+    /// <summary>The pause of a window that lost focus: as <see cref="Pause"/>, silently and without the pause's advert.</summary>
+    public void PauseByItself()
+    {
+        allSounds?.SetActive(false);
+        HideAll();
+        Time.timeScale = 0f;
+        pause_?.SetActive(true);
+        ShowBigBanner();
+    }
+
     public void Resume()
     {
         ButtonClicked();

@@ -37,6 +37,9 @@ public sealed class LevelFailScript : Behaviour
     /// <summary>True once a bus has reached this trigger (it acts no more).</summary>
     public bool Decided => _decided;
 
+    /// <summary>The race panel's arrows: up while leading, down while behind (a cue besides the figure's colour).</summary>
+    public const string LeadCue = "RacePositionLead", BehindCue = "RacePositionBehind";
+
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
     private static readonly Color White = new(1f, 1f, 1f, 1f);
 
@@ -53,6 +56,11 @@ public sealed class LevelFailScript : Behaviour
         _shownPlace = place;
         label.text = place == 2 ? SecondPlace : FirstPlace;
         label.Color = place == 2 ? Red : White;
+        if (gc.racePosition is { } panel)
+        {
+            panel.Transform.Find(LeadCue)?.GameObject.SetActive(place == 1);
+            panel.Transform.Find(BehindCue)?.GameObject.SetActive(place == 2);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -16,6 +16,9 @@ namespace Busway.Gameplay;
 /// </summary>
 public sealed class PickUpController : Behaviour
 {
+    /// <summary>The reason a bag of coins on the road gives the ledger.</summary>
+    public const string CoinsReason = "Coins picked up";
+
     public const int Fuel = 0;
     public const int Coins = 1;
     public const float RespawnSeconds = 10f;
@@ -61,7 +64,7 @@ public sealed class PickUpController : Behaviour
         }
         else if (pickupType == Coins)
         {
-            GameConstants.TotalCoins += coinAmount;
+            CoinLedger.Change(coinAmount, CoinsReason);
             sound?.CoinsSound();
             coinParticle?.SetActive(true);
             if (coinText is not null) coinText.text = GameConstants.TotalCoins.ToString(CultureInfo.InvariantCulture);

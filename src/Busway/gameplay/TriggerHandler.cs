@@ -28,6 +28,9 @@ public sealed class TriggerHandler : Behaviour
     /// <summary>The clip that lifts the arm once the fee is paid (played by <see cref="Open"/>).</summary>
     public string openAnimation = "";
 
+    /// <summary>The gate's name on the map ("Toll Booth"), named in the report's list of payments; may be empty.</summary>
+    public string placeName = "";
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(BusBuilder.PlayerTag)) return;

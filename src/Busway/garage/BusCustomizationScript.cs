@@ -370,8 +370,7 @@ public sealed class BusCustomizationScript : Behaviour
     public void RefreshPriceColour()
     {
         if (priceText is null || _pricedItem < 0 || _pricedItem >= Items.Count) return;
-        var want = GameConstants.TotalCoins < Items[_pricedItem].Price ? ShortColor : PriceColor;
-        if (priceText.Color != want) priceText.Color = want;
+        PriceCue.Show(priceText, GameConstants.TotalCoins < Items[_pricedItem].Price, PriceColor, ShortColor);
     }
 
     private void MoveCamera(float x)

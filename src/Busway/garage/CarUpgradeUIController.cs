@@ -177,7 +177,7 @@ public sealed class CarUpgradeUIController : Behaviour, IStatBars
         if (Manager is { isOneClickUpgrade: true }) return;
         if (CostLabel(upgradeType) is not { } label) return;
         label.text = cost.ToString(CultureInfo.InvariantCulture);
-        label.Color = GameConstants.TotalCoins < cost ? ShortColor : PriceColor;
+        PriceCue.Show(label, GameConstants.TotalCoins < cost, PriceColor, ShortColor);
     }
 
     /// <summary>The stat's label shows "MAX" and its button rests.</summary>
@@ -232,7 +232,7 @@ public sealed class CarUpgradeUIController : Behaviour, IStatBars
     {
         if (oneClickUpgradeCost is null) return;
         oneClickUpgradeCost.text = text;
-        oneClickUpgradeCost.Color = affordable ? PriceColor : ShortColor;
+        PriceCue.Show(oneClickUpgradeCost, !affordable, PriceColor, ShortColor);
     }
 
     public void ShowUpgradeButton(bool shown, bool interactable)

@@ -15,6 +15,7 @@ public sealed class ConsentScript : Behaviour
 {
     public const string ConsentAcceptedKey = "ConsentAccepted";
     public const int WelcomeGift = 500;
+    public const string WelcomeGiftReason = "Welcome gift";
 
     public string PrivacyPolicyLink = OutsideServices.Settings.PrivacyPolicyLink;
     public string TermConditionsLink = OutsideServices.Settings.StorePageLink.TrimEnd('/') + "/terms";
@@ -29,7 +30,7 @@ public sealed class ConsentScript : Behaviour
     protected override void Start()
     {
         if (firstRunOnly) return;
-        if (Prefs.GetInt(ConsentAcceptedKey, 0) == 0) GameConstants.TotalCoins += WelcomeGift;
+        if (Prefs.GetInt(ConsentAcceptedKey, 0) == 0) CoinLedger.Credit(WelcomeGift, WelcomeGiftReason);
         Prefs.SetInt(ConsentAcceptedKey, 1);
         if (Transform.ChildCount > 0) consentDailouge = Transform.GetChild(0).GameObject;
         consentValue = true;

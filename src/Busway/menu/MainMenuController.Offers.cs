@@ -90,22 +90,25 @@ public sealed partial class MainMenuController
 
     // ----- free coins -----
 
+    /// <summary>The reason the menu's free-coin offers give the ledger.</summary>
+    public const string FreeCoinsReason = "Free coins (video)";
+
     public void WatchVideoToGet100Coins() => RewardedVideo("100FreeCoinsRV", Get100Coins, ShowVideoFailed);
 
-    public void WatchAddCoins() => RewardedVideo("200FreeCoinsRV", () => GameConstants.TotalCoins += MediumCoinGift, ShowVideoFailed);
+    public void WatchAddCoins() => RewardedVideo("200FreeCoinsRV", () => CoinLedger.Credit(MediumCoinGift, FreeCoinsReason), ShowVideoFailed);
 
     public void WatchGet250() => RewardedVideo("250FreeCoinsRV", Got250, ShowVideoFailed);
 
     public void Get100Coins()
     {
-        GameConstants.TotalCoins += SmallCoinGift;
+        CoinLedger.Credit(SmallCoinGift, FreeCoinsReason);
         SoundManager.instance?.CoinSound();
     }
 
     /// <summary>250 coins, then the offer's cool-down: a fresh one-minute wait under the lock, the offers hidden meanwhile.</summary>
     private void Got250()
     {
-        GameConstants.TotalCoins += LargeCoinGift;
+        CoinLedger.Credit(LargeCoinGift, FreeCoinsReason);
         if (IsDestroyed) return;
         var timer = mm.watch250Lock;
         if (timer is not null && IsAlive(timer))

@@ -296,6 +296,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
             OutsideServices.RewardsStore.Exit();
             return;
         }
+        if (mm.aboutScreen is { } about && about.Back()) return;
         if (Shown(mm.quitConfirm))
         {
             mm.quitConfirm!.SetActive(false);
@@ -341,6 +342,9 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
 
     /// <summary>Opens the settings screen over the menu.</summary>
     public void OpenSettings() => mm.settingsScreen?.Open();
+
+    /// <summary>Opens the About screen.</summary>
+    public void OpenAbout() => mm.aboutScreen?.Open();
 
     /// <summary>Asks whether to quit the game.</summary>
     public void AskQuit() => SetActive(mm.quitConfirm, true);

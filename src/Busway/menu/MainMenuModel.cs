@@ -38,6 +38,7 @@ public sealed class MainMenuModel
     public GameObject? rewardsStore;
     public Action? openRewardsStore;
     public GameObject? quitConfirm;
+    public AboutScreen? aboutScreen;
 
     /// <summary>The parent of a mode's level buttons, or null when the mode has no level panel.</summary>
     public GameObject? LevelsOf(int mode) => mode >= 0 && mode < levels.Count ? levels[mode] : null;

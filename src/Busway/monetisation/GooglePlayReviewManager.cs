@@ -7,7 +7,7 @@ namespace Busway.Monetisation;
 /// The store's in-app review, simulated: a review flow is prepared once per launch (<see cref="loadData"/>)
 /// and launched when the player accepts the rate-us dialog (<see cref="ShowRateUsDialog"/>); a prepared flow is
 /// used at most once, so the review sheet shows at most once per launch. Nothing leaves the computer: the
-/// simulated sheet only logs and reports its events. <see cref="EnableInAppReview"/> follows the facade's switch
+/// simulated sheet (made by <see cref="sheetFactory"/>) says so on its face, and a rating is only logged. <see cref="EnableInAppReview"/> follows the facade's switch
 /// (the remote "SDKEnableInAppReview") when there is a facade. The object lives for the whole launch and is
 /// found (or made) on first access.
 /// </summary>
@@ -22,6 +22,12 @@ public sealed class GooglePlayReviewManager : Behaviour
 
     /// <summary>A prepared flow, used at most once.</summary>
     public object? playReviewInfo;
+
+    /// <summary>Makes the simulated review sheet the launch shows (set by the scene that offers the rate-us dialog); without it the launch only logs.</summary>
+    public Func<GameObject>? sheetFactory;
+
+    /// <summary>The review sheet once made; it survives scene loads.</summary>
+    public GameObject? sheet;
 
     /// <summary>For tests: the next preparation or launch ends with this error name.</summary>
     public string? failNextRequest, failNextLaunch;
@@ -109,6 +115,12 @@ public sealed class GooglePlayReviewManager : Behaviour
     /// <summary>How many times the review sheet has shown in this launch.</summary>
     public int Shown { get; private set; }
 
+    private void ShowSheet()
+    {
+        if (!IsAlive(sheet) && sheetFactory is { } make) sheet = make();
+        sheet?.SetActive(true);
+    }
+
     private IEnumerator Launch()
     {
         Say("inAppReviewDialog: Tyring to launch Review Dialog.");
@@ -126,6 +138,7 @@ public sealed class GooglePlayReviewManager : Behaviour
         Shown++;
         Say("inAppReviewDialog Showing");
         Log.Info("simulated store review shown: nothing leaves this computer");
+        ShowSheet();
         if (Trevalux.Instance is { } f)
         {
             f.pauseOpenAdsTemporarily();

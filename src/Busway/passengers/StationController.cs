@@ -52,6 +52,9 @@ public partial class StationController : Behaviour
     public Text? descriptionTxt;
     public Text? priceTxt;
     public int price;
+
+    /// <summary>The station's name on the map ("Village Fuel"), named in the report's list of payments; may be empty.</summary>
+    public string placeName = "";
     public List<GameObject> particles = new();
     public GameObject? pointIndicator;
     public StationDoorHandler? door;
@@ -180,7 +183,7 @@ public partial class StationController : Behaviour
         if (priceTxt is not null) priceTxt.text = price.ToString(CultureInfo.InvariantCulture);
         var affordable = GameConstants.TotalCoins >= price;
         if (payBtn is not null) payBtn.Interactable = affordable;
-        if (priceTxt is not null) priceTxt.Color = affordable ? AffordableColor : UnaffordableColor;
+        PriceCue.Show(priceTxt, !affordable, AffordableColor, UnaffordableColor);
         if (descriptionTxt is not null) descriptionTxt.text = affordable ? OfferText(stationType) : ShortOfCoinsText(stationType);
     }
 
@@ -249,10 +252,17 @@ public partial class StationController : Behaviour
     public void PayButtonClicked()
     {
         if (State != Phase.Offering || GameConstants.TotalCoins < price) return;
-        GameConstants.TotalCoins -= price;
+        CoinLedger.Change(-price, PaymentReason(stationType, placeName));
         CoinsTaken += price;
         SoundManager.instance?.PaySound();
         RepairAndWashAndRefuel();
+    }
+
+    /// <summary>Why a station took coins, as the report lists it: "Fuel at Village Fuel", "Bus wash", "Repair at Repair Garage".</summary>
+    public static string PaymentReason(StationType type, string? place)
+    {
+        var what = type switch { StationType.wash => "Bus wash", StationType.repair => "Repair", _ => "Fuel" };
+        return string.IsNullOrWhiteSpace(place) ? what : what + " at " + place.Trim();
     }
 
     /// <summary>Offers a rewarded video for the service; without one the notice shows and the pop-up stays.</summary>

@@ -73,6 +73,45 @@ public static class CoinLedger
         }
     }
 
+    /// <summary>
+    /// Names the reason of every plain write of the balance until the returned scope is disposed
+    /// (<c>using var _ = CoinLedger.Because("Rescue coins");</c>), for code that writes the balance in more than one
+    /// step. A reason given to <see cref="Change"/> inside the scope wins; scopes nest, the innermost naming.
+    /// </summary>
+    public static ReasonScope Because(string reason)
+    {
+        var outer = _pending;
+        _pending = string.IsNullOrWhiteSpace(reason) ? UnnamedReason : reason;
+        return new ReasonScope(outer);
+    }
+
+    /// <summary>The scope of <see cref="Because"/>: disposing it puts back the reason that was in force before.</summary>
+    public readonly struct ReasonScope : IDisposable
+    {
+        private readonly string? _outer;
+
+        internal ReasonScope(string? outer) => _outer = outer;
+
+        public void Dispose() => _pending = _outer;
+    }
+
+    /// <summary>
+    /// The changes grouped by reason in the order each reason first came, with how many and their sum:
+    /// three fares of 30 make one line ("Passenger fare", 3, 90). The report's details list.
+    /// </summary>
+    public static IReadOnlyList<(string Reason, int Count, int Amount)> Grouped(IReadOnlyList<CoinChange> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        var lines = new List<(string Reason, int Count, int Amount)>();
+        foreach (var c in changes)
+        {
+            var i = lines.FindIndex(l => string.Equals(l.Reason, c.Reason, StringComparison.Ordinal));
+            if (i < 0) lines.Add((c.Reason, 1, c.Amount));
+            else lines[i] = (c.Reason, lines[i].Count + 1, (int)Math.Clamp((long)lines[i].Amount + c.Amount, int.MinValue, int.MaxValue));
+        }
+        return lines;
+    }
+
     /// <summary>The kept changes after <paramref name="mark"/>, oldest first.</summary>
     public static IReadOnlyList<CoinChange> Since(long mark)
     {

@@ -66,6 +66,24 @@ public sealed class PreferenceStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void The_keys_held_are_listed_as_a_copy_that_later_changes_leave_alone(string kind)
+    {
+        var (store, reopen) = Make(kind);
+        store.SetInt("a", 1);
+        store.SetString("b", "two");
+        store.SetFloat("c", 3f);
+        store.DeleteKey("b");
+
+        var s = reopen();
+        var keys = s.AllKeys();
+        Assert.Equal(["a", "c"], keys.Order(StringComparer.Ordinal));
+        foreach (var k in keys) s.DeleteKey(k);   // deleting while walking the list is safe: it is a copy
+        Assert.Empty(s.AllKeys());
+        Assert.Equal(["a", "c"], keys.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void A_write_of_another_type_replaces_the_value_and_its_type(string kind)
     {
         var (store, reopen) = Make(kind);

@@ -109,8 +109,14 @@ public sealed class RescueOfferTests
         r.Handler.OpenAdDialogue(type);
         Assert.Equal(balance switch { < 0 => "Showing Ad to Get 110% more Coins", 0 => "Showing Ad to Get 50 Coins", _ => "Showing Ad to Get 10% free Coins" },
             r.Handler.rewardedIntersitialText!.text);
+        var mark = CoinLedger.Mark;
         r.RunOfferToItsEnd();
         Assert.Equal(after, GameConstants.TotalCoins);
+        // the rescue names itself in the ledger, however many writes it took (a debt is turned round first)
+        var changes = CoinLedger.Since(mark);
+        Assert.NotEmpty(changes);
+        Assert.All(changes, c => Assert.Equal(UserStateHandler.RescueCoinsReason, c.Reason));
+        Assert.Equal(after - balance, changes.Sum(c => c.Amount));
         Assert.Equal(1, r.Handler.RewardsGranted);
         r.AssertBackInTheGame();
     }

@@ -87,5 +87,14 @@ public sealed class RaceTests
         f.Host.RunFrames(3);
         Assert.Equal("2/2", f.Gc.racePositionText!.text);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), f.Gc.racePositionText.Color);
+        // not by colour alone: the arrow points down while behind, and up again once ahead
+        var panel = f.Gc.racePosition!.Transform;
+        Assert.True(panel.Find(LevelFailScript.BehindCue)!.GameObject.ActiveSelf);
+        Assert.False(panel.Find(LevelFailScript.LeadCue)!.GameObject.ActiveSelf);
+        rival.ResetTo(line.Position - line.Forward * 2000f, line.Rotation);
+        f.Host.RunFrames(3);
+        Assert.Equal("1/2", f.Gc.racePositionText.text);
+        Assert.False(panel.Find(LevelFailScript.BehindCue)!.GameObject.ActiveSelf);
+        Assert.True(panel.Find(LevelFailScript.LeadCue)!.GameObject.ActiveSelf);
     }
 }

@@ -52,6 +52,7 @@ public sealed class CatalogueTests
         Assert.True(f.Click(Kind.Texture, "Item2")); // 1200 coins
         f.G.Host.Step();
         Assert.Equal(BusCustomizationScript.ShortColor, page.priceText!.Color);
+        Assert.True(PriceCue.Shown(page.priceText));
         Assert.True(f.Click(Kind.Texture, "BuyItemButton"));
         Assert.True(f.G.Visible(f.Screen.lessCoins));
         Assert.Equal(500, GameConstants.TotalCoins);
@@ -61,6 +62,7 @@ public sealed class CatalogueTests
         CoinLedger.Credit(1000, "Level reward");
         f.G.Host.Step();
         Assert.Equal(BusCustomizationScript.PriceColor, page.priceText.Color);
+        Assert.False(PriceCue.Shown(page.priceText));
     }
 
     [Fact]
@@ -210,5 +212,6 @@ internal sealed class FailingStore(Func<string, bool> fails) : IPreferenceStore
     public bool HasKey(string key) => _inner.HasKey(key);
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public void DeleteAll() => _inner.DeleteAll();
+    public IReadOnlyList<string> AllKeys() => _inner.AllKeys();
     public void Batch(Action writes) => _inner.Batch(writes);
 }

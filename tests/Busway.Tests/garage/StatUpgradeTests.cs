@@ -84,12 +84,14 @@ public sealed class StatUpgradeTests
 
         // 300 for speed is more than the 200 left: red; coins from elsewhere turn it white again
         Assert.Equal(CarUpgradeUIController.ShortColor, Ui.speedCost!.Color);
+        Assert.True(PriceCue.Shown(Ui.speedCost), "the short price shows no badge besides its colour");
         Assert.True(g.Click("UpgradeSpeedButton"));
         Assert.True(g.Visible(g.UpgradeManager!.lessCoins!));
         Assert.Equal(0, CarData.GetTier(CarData.Speed, 0));
         GameConstants.TotalCoins = 5000;
         g.UpgradeManager.UpdateUpgradeCost();
         Assert.Equal(CarUpgradeUIController.PriceColor, Ui.speedCost.Color);
+        Assert.False(PriceCue.Shown(Ui.speedCost));
     }
 
     [Fact]

@@ -230,9 +230,12 @@ public class MainMenuFlowTests
     {
         var f = new MenuFixture();
         var before = GameConstants.TotalCoins;
+        var mark = CoinLedger.Mark;
         f.Watch(offer == "100" ? f.Menu.WatchVideoToGet100Coins : f.Menu.WatchAddCoins);
 
         Assert.Equal(before + gift, GameConstants.TotalCoins);
+        // the gift says why it came, as every change of the balance does
+        Assert.Equal([(gift, MainMenuController.FreeCoinsReason)], CoinLedger.Since(mark).Select(c => (c.Amount, c.Reason)));
         Assert.Equal(3, f.Mm.coinTexts.Count);   // the menu's chip, the garage's chip and the upgrade panel's balance
         Assert.All(f.Mm.coinTexts, t => Assert.Equal((before + gift).ToString(System.Globalization.CultureInfo.InvariantCulture), t.text));
         Assert.False(f.Shown(f.Mm.failedRewardedAD));

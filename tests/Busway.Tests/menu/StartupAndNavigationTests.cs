@@ -12,6 +12,7 @@ public class StartupAndNavigationTests
     public void The_start_up_starts_the_facade_gives_the_welcome_gift_once_and_reaches_the_main_menu()
     {
         var store = new MemoryPreferenceStore();
+        var mark = CoinLedger.Mark;
         var first = new MenuFixture(store: store);
 
         Assert.Equal(MainMenuScene.Name, first.Host.Engine.Scenes.ActiveScene.Name);
@@ -22,6 +23,7 @@ public class StartupAndNavigationTests
         Assert.Equal(MainMenuScene.Name, first.Facade.currentActiveSceneName);
         Assert.Null(first.Host.Engine.Scenes.GetSceneByName(StartupScene.Name));
         Assert.Equal(500, GameConstants.TotalCoins);
+        Assert.Contains(CoinLedger.Since(mark), c => c is { Amount: ConsentScript.WelcomeGift, Reason: ConsentScript.WelcomeGiftReason });
         Assert.Equal(1, Prefs.GetInt(ConsentScript.ConsentAcceptedKey));
         Assert.Contains(Log.Entries, e => e.Message == "SDK VERSION: Trevalux_2_5");
 

@@ -56,3 +56,80 @@ public sealed class ReviewTests
         Assert.False(review.ShowRateUsDialog());
     }
 }
+
+/// <summary>The rate-us dialog at the review level's report, behind the real facade, and the simulated sheet it leads to.</summary>
+public sealed class RateUsAtTheReportTests
+{
+    private sealed class Rig
+    {
+        public readonly FacadeRig Facade = new();
+        public readonly Busway.Gameplay.GameplayController Gc;
+
+        public Rig()
+        {
+            // the review level is the first level of passenger transport (levels count from 0 here, as the report does)
+            Facade.Facade.UserReviewLevelNo = 0;
+            Facade.Facade.adTimerInter = 100_000;
+            Facade.Facade.lastAdShownTime = Facade.Host.RealSeconds;
+            Facade.Host.RunFor(1f);
+            Prefs.SetInt(Busway.State.GameConstants.currentMode, 0);
+            Prefs.SetInt(Busway.State.GameConstants.currentLevel, 0);
+            Busway.Gameplay.GameplayController.instance = null;
+            Busway.Gameplay.LevelController.instance = null;
+            Busway.Scenes.GameplayScene.Register(Facade.Host.Engine.Scenes, Busway.Tests.Scenes.GameplaySceneFixture.Content);
+            Facade.Host.Load(Busway.Scenes.GameplayScene.BuildIndex);
+            Gc = Busway.Gameplay.GameplayController.instance ?? throw new InvalidOperationException("no gameplay controller");
+            Assert.True(Facade.Host.RunUntil(() => Gc.objectiveOkButton!.ActiveInHierarchy, 15f));
+            Assert.True(Ui.Click(Busway.Gameplay.KeyboardShortcuts.ObjectiveOkButton), Ui.LastClickRefusal);
+            Facade.Host.RunFor(1f);
+            Gc.LevelComplete();
+            Assert.True(Facade.Host.RunUntil(() => Dialog.ActiveInHierarchy, 25f), "the report never offered the rate-us dialog");
+        }
+
+        public UiSystem Ui => Facade.Host.Engine.GetSystem<UiSystem>();
+        public GameObject Dialog => Facade.Facade.RateUsDialog!;
+        public GooglePlayReviewManager Review => GooglePlayReviewManager.Instance;
+    }
+
+    [Fact]
+    public void Rate_records_the_review_and_draws_the_simulated_sheet_once_per_launch()
+    {
+        var r = new Rig();
+        Assert.True(r.Ui.Click("RateUsNowButton"), r.Ui.LastClickRefusal);
+        r.Facade.Host.RunFor(0.5f);
+        Assert.False(r.Dialog.ActiveInHierarchy);
+        Assert.Equal(1, r.Facade.Facade.getUserReviewValue());
+        var sheet = r.Review.sheet!;
+        Assert.True(sheet.ActiveInHierarchy, "the review sheet was not drawn");
+        Assert.Contains(sheet.GetComponentsInChildren<Text>(), t => t.text == ReviewSheet.SimulatedText);
+
+        var review = sheet.GetComponent<ReviewSheet>()!;
+        Assert.False(r.Ui.Click("ReviewSubmitButton"), "submit worked before a star was chosen");
+        Assert.True(r.Ui.Click("ReviewStar4"), r.Ui.LastClickRefusal);
+        Assert.True(r.Ui.Click("ReviewSubmitButton"), r.Ui.LastClickRefusal);
+        Assert.Equal(4, review.Submitted);
+        Assert.False(sheet.ActiveInHierarchy);
+
+        // offered again in the same launch (as after a reinstall of the rating), the sheet does not come back
+        r.Facade.Facade.setUserReviewValue(0);
+        Assert.True(r.Facade.Facade.ShowRateUsDialog(0));
+        Assert.True(r.Ui.Click("RateUsNowButton"), r.Ui.LastClickRefusal);
+        r.Facade.Host.RunFor(0.5f);
+        Assert.False(sheet.ActiveInHierarchy);
+        Assert.Equal(1, r.Review.Shown);
+    }
+
+    [Fact]
+    public void Later_closes_the_dialog_and_leaves_the_player_unreviewed()
+    {
+        var r = new Rig();
+        Assert.True(r.Ui.Click("RateUsLaterButton"), r.Ui.LastClickRefusal);
+        r.Facade.Host.RunFor(0.5f);
+        Assert.False(r.Dialog.ActiveInHierarchy);
+        Assert.Equal(0, r.Facade.Facade.getUserReviewValue());
+        Assert.Equal(0, r.Review.Shown);
+        Assert.False(GooglePlayReviewManager.IsAlive(r.Review.sheet) && r.Review.sheet!.ActiveInHierarchy);
+        // still unreviewed: the next finish of the review level offers it again
+        Assert.True(r.Facade.Facade.ShowRateUsDialog(0));
+    }
+}

@@ -32,6 +32,7 @@ public sealed class StationTests
         var affordable = short_ == 0;
         Assert.Equal(affordable, rig.Gc.payBtn!.Interactable);
         Assert.Equal(affordable ? StationController.AffordableColor : StationController.UnaffordableColor, rig.Gc.priceTxt.Color);
+        Assert.Equal(!affordable, PriceCue.Shown(rig.Gc.priceTxt));   // a second cue besides the colour
 
         rig.Click(rig.Gc.payBtn);
         rig.Host.RunFor(0.1f);

@@ -76,6 +76,7 @@ internal static class StationBuilder
         var pointGo = new GameObject("Stopping Point", group.Transform);
         var station = pointGo.AddComponent<StationController>();
         station.stationType = type;
+        station.placeName = site.Name ?? "";
         station.price = type switch { StationType.wash => WashPrice, StationType.repair => RepairPrice, _ => FuelPrice };
         var trigger = pointGo.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

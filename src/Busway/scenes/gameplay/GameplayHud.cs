@@ -33,10 +33,15 @@ internal static class GameplayHud
             Purple, GameplayIcons.Skip, fontSize: 46f));
         StopHint(c, doors, skip);
 
-        var race = UiBuilder.Panel(c, "RacePosition", UiPlace.At(UiAnchor.Top, 0f, -250f, 240f, 100f), Dark, 30f);
+        var race = UiBuilder.Panel(c, "RacePosition", UiPlace.At(UiAnchor.Top, 0f, -250f, 310f, 100f), Dark, 30f);
         race.RaycastTarget = false;
         UiBuilder.Label(race, "RacePositionTitle", "POS", UiPlace.At(UiAnchor.Left, 16f, 0f, 90f, 80f), 32f, Muted, bold: true);
-        UiBuilder.Label(race, "RacePositionText", "1/2", UiPlace.At(UiAnchor.Right, -16f, 0f, 120f, 90f), 56f, UiStyle.TextColor, bold: true);
+        UiBuilder.Label(race, "RacePositionText", "1/2", UiPlace.At(UiAnchor.Right, -80f, 0f, 120f, 90f), 56f, UiStyle.TextColor, bold: true);
+        // leading or behind reads from the arrow's direction as well as the figure's colour
+        UiBuilder.Image(race, LevelFailScript.LeadCue, GameplayIcons.ArrowUp, UiPlace.At(UiAnchor.Right, -18f, 0f, 56f, 56f), UiStyle.PositiveColor)
+            .RaycastTarget = false;
+        Hidden(UiBuilder.Image(race, LevelFailScript.BehindCue, GameplayIcons.ArrowDown, UiPlace.At(UiAnchor.Right, -18f, 0f, 56f, 56f), UiStyle.NegativeColor))
+            .RaycastTarget = false;
         race.GameObject.SetActive(false);
 
         var countdown = UiBuilder.Label(c, "RaceCountdownText", "READY", UiPlace.Center(0f, 120f, 900f, 260f), 200f, Gold, bold: true);

@@ -93,7 +93,9 @@ internal static class GameplayPanels
         if (Monetisation.Trevalux.Instance is { } f)
         {
             f.RateUsDialog = root;
-            Monetisation.GooglePlayReviewManager.Instance.loadData();
+            var review = Monetisation.GooglePlayReviewManager.Instance;
+            review.sheetFactory ??= ReviewSheetPanel.Build;
+            review.loadData();
         }
     }
 
@@ -196,8 +198,49 @@ internal static class GameplayPanels
         TextButton(buttons, "UpgradeBusButton", "UPGRADE", UiPlace.At(UiAnchor.Bottom, 0f, 0f, 320f, 110f), Purple, GameplayIcons.Wrench, gc.UpgradeBusPanelActive, 40f);
         Hidden(TextButton(buttons, "NextButton", "NEXT", UiPlace.At(UiAnchor.Right, 0f, 0f, 340f, 110f), UiStyle.AccentColor, GameplayIcons.Play, fontSize: 40f));
         Hidden(TextButton(buttons, "ContinueButton", "CONTINUE", UiPlace.At(UiAnchor.Right, 0f, 0f, 340f, 110f), UiStyle.AccentColor, GameplayIcons.Play, fontSize: 40f));
+        gc.reportDetails = ReportDetailsList(popup.Root);
         popup.Root.SetActive(false);
         PaintShopPanel.Build(c, RectTransform.Of(popup.Panel.GameObject), gc.bus);
+    }
+
+    /// <summary>Rows of the report's details list.</summary>
+    internal const int DetailLines = 7;
+
+    /// <summary>
+    /// The report's details list, to the right of the report and above the big banner's corner (bottom-right,
+    /// 600 × 500 canvas units): one row per reason the balance changed on the road. Hidden until the report's
+    /// road line shows.
+    /// </summary>
+    private static ReportDetails ReportDetailsList(GameObject reportRoot)
+    {
+        const float w = 640f, rowH = 46f;
+        var panel = UiBuilder.Panel(reportRoot.Transform.GetComponent<RectTransform>()!, "ReportDetails",
+            UiPlace.At(UiAnchor.TopRight, -24f, -136f, w, 96f + DetailLines * (rowH + 4f)), UiStyle.PanelColor);
+        panel.RaycastTarget = false;
+        var details = panel.GameObject.AddComponent<ReportDetails>();
+        var title = UiBuilder.Label(panel, "ReportDetailsTitle", "WHERE THE COINS WENT", UiPlace.At(UiAnchor.Top, 0f, -14f, w - 40f, 50f), 34f,
+            Gold, bold: true);
+        title.WrapText = false;
+        for (var i = 0; i < DetailLines; i++)
+        {
+            var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var row = UiBuilder.Panel(panel, "ReportDetail" + n, UiPlace.At(UiAnchor.Top, 0f, -74f - i * (rowH + 4f), w - 36f, rowH),
+                new Color(1f, 1f, 1f, i % 2 == 0 ? 0.06f : 0.02f), 12f);
+            row.RaycastTarget = false;
+            var reason = UiBuilder.Label(row, "Reason", "", UiPlace.At(UiAnchor.Left, 14f, 0f, w - 250f, rowH), 28f, UiStyle.TextColor,
+                TextAlignment.MiddleLeft);
+            FitOneLine(reason, 28f);
+            var amount = UiBuilder.Label(row, "Amount", "", UiPlace.At(UiAnchor.Right, -12f, 0f, 200f, rowH), 28f, UiStyle.TextColor,
+                TextAlignment.MiddleRight, bold: true);
+            FitOneLine(amount, 28f);
+            details.lines.Add(new ReportDetails.Line(row.GameObject, reason, amount));
+            row.GameObject.SetActive(false);
+        }
+        details.emptyNote = UiBuilder.Label(panel, "ReportDetailsEmpty", ReportDetails.EmptyText, UiPlace.At(UiAnchor.Top, 0f, -90f, w - 60f, 90f), 30f,
+            Muted);
+        details.emptyNote.GameObject.SetActive(false);
+        panel.GameObject.SetActive(false);
+        return details;
     }
 
     private static void Upgrade(Canvas c) => UpgradeBusPanel.Build(c);

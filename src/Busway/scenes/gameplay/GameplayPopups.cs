@@ -119,7 +119,7 @@ internal static class GameplayPopups
         var price = UiBuilder.Panel(pay.Panel, "StationPrice", UiPlace.At(UiAnchor.Bottom, 0f, 170f, 340f, 100f), Dark, 50f);
         price.RaycastTarget = false;
         UiBuilder.Image(price, "StationPriceIcon", GameplayIcons.Coin, UiPlace.At(UiAnchor.Left, 20f, 0f, 64f, 64f), Gold);
-        UiBuilder.Label(price, "PriceText", "0", UiPlace.At(UiAnchor.Right, -24f, 0f, 220f, 90f), 56f, UiStyle.TextColor, bold: true);
+        PriceCueBadge.Add(UiBuilder.Label(price, "PriceText", "0", UiPlace.At(UiAnchor.Right, -24f, 0f, 220f, 90f), 56f, UiStyle.TextColor, bold: true));
         ButtonRow(pay.Panel, W,
             ("StationPayButton", "PAY", UiStyle.AccentColor, GameplayIcons.Coin),
             ("StationWatchVideoButton", "FREE", UiStyle.PositiveColor, GameplayIcons.Video),

@@ -44,6 +44,7 @@ public static class GameplayScene
         var root = new GameObject("GameplayController");
         var gc = root.AddComponent<GameplayController>();
         var shortcuts = root.AddComponent<KeyboardShortcuts>();
+        root.AddComponent<FocusPause>();
         root.AddComponent<RouteLineKeeper>();
         DesignerValues(gc);
 

@@ -29,6 +29,7 @@ internal static class RulesWiring
                 var check = post.GameObject.AddComponent<DriverStateCheckController>();
                 check.isTraffic = false;
                 check.delay = post.delay;
+                check.placeName = post.placeName;
                 var t = post.Transform;
                 check.passLamp = t.GetChild(2).GameObject;
                 check.fineLamp = t.GetChild(3).GameObject;

@@ -27,7 +27,9 @@ public static partial class LevelBuilder
             case LevelObjectKind.Checkpost:
             {
                 var go = Node(name, ctx.Root, site.Position, site.Rotation);
-                go.AddComponent<CheckpostData>().delay = o.Delay;
+                var post = go.AddComponent<CheckpostData>();
+                post.delay = o.Delay;
+                post.placeName = site.Name ?? "";
                 var (width, centre) = Across(ctx, site);
                 RoadTrigger(go, width, centre, 3f);
                 CheckpostLights(go, width, centre);
@@ -172,6 +174,7 @@ public static partial class LevelBuilder
         var data = go.AddComponent<TollGateData>();
         data.isToll = o.Kind == LevelObjectKind.TollGate;
         data.payToll = o.Pay;
+        data.placeName = site.Name ?? "";
         var (width, centre) = Across(ctx, site);
         RoadTrigger(go, width, centre, 3f);
         var edge = centre + width * 0.5f;
@@ -194,6 +197,7 @@ public static partial class LevelBuilder
         handler.payToll = data.payToll;
         handler.playAnimation = data.playAnimation;
         handler.openAnimation = data.openAnimation;
+        handler.placeName = data.placeName;
         if (LevelPlacement.PropNear(ctx.Map, site, PropKind.Booth) is null)
             Furnish(ctx, new Prop(PropKind.Booth, 0f, 0f, site.Heading - 90f, null, 0f, 0f, o.At), go.Transform.Position + LevelPlacement.Right(site) * (edge + 2.2f));
         return go;

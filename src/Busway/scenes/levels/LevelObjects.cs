@@ -75,6 +75,9 @@ public sealed class TollGateData : Behaviour
     /// <summary>The barrier arm, pivoting at the road's edge.</summary>
     public Transform? arm;
 
+    /// <summary>The gate's name on the map ("Toll Booth"), for the report's list of payments; empty when it has none.</summary>
+    public string placeName = "";
+
     public const string GateOpenClip = "GateOpen";
 }
 
@@ -86,6 +89,9 @@ public sealed class CheckpostData : Behaviour
 {
     /// <summary>Seconds a praise or fine pop-up stays.</summary>
     public float delay = 2f;
+
+    /// <summary>The post's name on the map ("North Check Post"), named in its fines; empty when it has none.</summary>
+    public string placeName = "";
 }
 
 /// <summary>A traffic sign beside the road; running into it fails the level on traffic-sign levels.</summary>

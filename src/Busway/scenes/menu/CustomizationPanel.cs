@@ -160,6 +160,7 @@ internal static class CustomizationPanel
         script.priceText.BestFit = true;
         script.priceText.MinSize = 22f;
         script.priceText.MaxSize = 40f;
+        PriceCueBadge.Add(script.priceText, 30f);
         script.priceGroup = price.GameObject;
         script.buyButton = UiBuilder.Button(node, page + "BuyItemButton", "BUY", UiPlace.At(UiAnchor.TopLeft, 210f, -472f, 170f, 84f), script.BuyButtonPressed,
             UiStyle.AccentColor, GameplayIcons.Coin, 36f);

@@ -82,6 +82,7 @@ public static class MainMenuScene
         MenuPopups.VideoFailed(popups, controller);
         mm.settingsScreen = SettingsPanel.Build(popups);
         mm.quitConfirm = SettingsPanel.QuitConfirm(popups);
+        mm.aboutScreen = AboutPanel.Build(popups, AboutContent.From(content));
         mm.dailyBonus = DailyBonusPanel.Build(DailyBonusContent.From(content));
         mm.rewardsStore = RewardsStorePanel.Build(mm.coinTexts, out var openStore);
         mm.openRewardsStore = openStore;

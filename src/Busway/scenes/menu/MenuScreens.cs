@@ -80,8 +80,9 @@ internal static class MenuScreens
         UiBuilder.Button(rt, "PlayButton", "PLAY", UiPlace.At(UiAnchor.TopLeft, 96f, -420f, 640f, 150f), c.PlayButtonClicked, Green, GameplayIcons.Play, 68f)
             .OnClick.AddListener(c.GotoModeSelection);
         UiBuilder.Button(rt, "GarageButton", "GARAGE", UiPlace.At(UiAnchor.TopLeft, 96f, -596f, 640f, 112f), c.OpenGarage, UiStyle.AccentColor, MenuIcons.Garage);
-        UiBuilder.Button(rt, "ProfileMenuButton", "PROFILE", UiPlace.At(UiAnchor.TopLeft, 96f, -734f, 640f, 112f), c.OpenProfile, UiStyle.NeutralColor,
+        UiBuilder.Button(rt, "ProfileMenuButton", "PROFILE", UiPlace.At(UiAnchor.TopLeft, 96f, -734f, 400f, 112f), c.OpenProfile, UiStyle.NeutralColor,
             GameplayIcons.Driver);
+        UiBuilder.Button(rt, "AboutButton", "ABOUT", UiPlace.At(UiAnchor.TopLeft, 516f, -734f, 220f, 112f), c.OpenAbout, UiStyle.NeutralColor, null, 40f);
         UiBuilder.Button(rt, "MoreGamesButton", "MORE GAMES", UiPlace.At(UiAnchor.TopLeft, 96f, -872f, 310f, 104f), c.MoreGames, UiStyle.NeutralColor,
             MenuIcons.Tiles, 34f);
         UiBuilder.Button(rt, "RateUsButton", "RATE US", UiPlace.At(UiAnchor.TopLeft, 426f, -872f, 310f, 104f), c.RateUs, UiStyle.NeutralColor,

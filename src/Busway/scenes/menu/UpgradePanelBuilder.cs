@@ -29,6 +29,7 @@ internal static class UpgradePanelBuilder
         ui.upgradeBtn = upgrade;
         ui.nextBtn = widgets.Select.GameObject;
         var oneClick = UiBuilder.Label(upgrade, "OneClickCost", "", UiPlace.At(UiAnchor.Bottom, 0f, 4f, 300f, 34f), 28f, Color.White, bold: true);
+        PriceCueBadge.Add(oneClick, 28f);
         oneClick.GameObject.SetActive(false);
         ui.oneClickUpgradeCost = oneClick;
         var place = RectTransform.Of(upgrade.GameObject);
@@ -95,6 +96,7 @@ internal static class UpgradePanelBuilder
             button.GetComponent<Image>()!.OutlineColor = tint;
             UiBuilder.Image(button, "Coin", GameplayIcons.Coin, UiPlace.At(UiAnchor.Left, 18f, 0f, 58f, 58f), Gold);
             var cost = UiBuilder.Label(button, stat + "Cost", "0", UiPlace.At(UiAnchor.Right, -18f, 0f, 200f, 80f), 44f, Color.White, bold: true);
+            PriceCueBadge.Add(cost, 32f);
             cost.WrapText = false;
             ui.upgradeButtons.Add(button.GetComponent<Image>()!);
             switch (stat)
