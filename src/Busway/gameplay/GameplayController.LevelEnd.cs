@@ -210,8 +210,9 @@ public partial class GameplayController : ILevelEnd
         // what the drive already paid or took (each change was shown as it happened)
         var road = CoinLedger.Since(_driveStart);
         roadCoins = CoinLedger.SumSince(_driveStart);
-        var reasons = CoinLedger.Reasons(road);
-        SetLabel(roadCoinsHeaderText, reasons.Length > 0 ? reasons : "On the road");
+        // one kind of change names itself ("Passenger fare (7)"); a mix is summed as one line, and the details list beside
+        // the report names each part (a sum under the fare's name read as a negative fare)
+        SetLabel(roadCoinsHeaderText, CoinLedger.OneReason(road) ?? "On the road");
         SetLabel(roadCoinsText, CoinLedger.Signed(roadCoins));
         reportDetails?.Fill(road);
 

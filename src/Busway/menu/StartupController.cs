@@ -22,6 +22,7 @@ public sealed class StartupController : Behaviour
     private float _elapsed;
     private AsyncOperation? _load;
     private bool _failed;
+    private bool _gaveUpWaiting;
 
     /// <summary>The menu load once asked for.</summary>
     public AsyncOperation? MenuLoad => _load;
@@ -33,6 +34,14 @@ public sealed class StartupController : Behaviour
         var facade = Trevalux.Instance;
         // the facade releases the scene when the start-up advert is decided, or at its start-up limit at the latest
         var ready = facade is null || facade.StartupSceneReleased;
+        // a facade that never releases this scene (it started elsewhere and took another scene for the splash) keeps
+        // nobody here: past the longest wait a start-up may take, the menu comes anyway
+        if (!ready && _elapsed >= minimumSeconds + Trevalux.LongestStartupWaitSeconds)
+        {
+            ready = true;
+            if (!_gaveUpWaiting) Log.Warning("start-up: the facade never released the splash; the main menu loads without it");
+            _gaveUpWaiting = true;
+        }
         if (!ready) shown = MathF.Min(shown, 0.9f);
         if (_load is not null) shown = MathF.Max(shown, 0.95f + 0.05f * _load.Progress);
         if (progressFill is not null) progressFill.FillAmount = shown;

@@ -130,6 +130,17 @@ public static class CoinLedger
         return sum;
     }
 
+    /// <summary>The reason of some changes when they all share one, with its count when more than one ("Passenger fare (3)"); else null.</summary>
+    public static string? OneReason(IReadOnlyList<CoinChange> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        if (changes.Count == 0) return null;
+        var reason = changes[0].Reason;
+        for (var i = 1; i < changes.Count; i++)
+            if (!string.Equals(changes[i].Reason, reason, StringComparison.Ordinal)) return null;
+        return changes.Count > 1 ? reason + " (" + changes.Count.ToString(CultureInfo.InvariantCulture) + ")" : reason;
+    }
+
     /// <summary>
     /// The reasons of some changes, grouped in the order they first came, with a count where one came more than
     /// once: "Passenger fare (3), Toll". Empty for no changes.

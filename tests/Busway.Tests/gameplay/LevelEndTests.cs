@@ -107,7 +107,8 @@ public class LevelEndTests
     // fares and tolls during the drive, what the level itself pays, expected report total (= the balance's gain), road line
     [Theory]
     [InlineData(new[] { 10, 10, 10 }, 190, 220, "Passenger fare (3)", "+30")]     // the fares were credited as they came: the report counts them
-    [InlineData(new[] { 10, -100 }, 190, 100, "Passenger fare, Toll", "-90")]     // a toll paid on the road lowers the total
+    [InlineData(new[] { 10, -100 }, 190, 100, "On the road", "-90")]              // a toll paid on the road lowers the total; a mix is not named after its first part
+    [InlineData(new[] { -50, -50 }, 190, 90, "Toll (2)", "-100")]
     [InlineData(new int[0], 190, 190, "On the road", "0")]                         // a drive with nothing on the road
     public void The_report_accounts_for_every_coin_of_the_drive_so_its_total_is_the_balances_gain(int[] road, int levelPay, int total,
         string header, string roadLabel)

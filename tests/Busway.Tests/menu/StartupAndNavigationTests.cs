@@ -50,6 +50,26 @@ public class StartupAndNavigationTests
         Assert.InRange(host.RealSeconds, splash.minimumSeconds, splash.minimumSeconds + 0.2);
     }
 
+    [Fact]
+    public void A_splash_whose_facade_never_releases_it_still_leaves_for_the_menu_after_the_longest_start_up_wait()
+    {
+        MenuFixture.ClearStatics();
+        var host = new Busway.Platform.Testing.HeadlessHost();
+        StartupScene.Register(host.Engine.Scenes);
+        MainMenuScene.Register(host.Engine.Scenes, MenuFixture.Content);
+        // a facade started on the menu, before any splash (as a level started from the command line does): it never
+        // hands a later splash over, such as the one a progress reset goes back to
+        new GameObject("Trevalux").AddComponent<Trevalux>().initTrevalux(0, 1, false);
+        host.Load(MainMenuScene.BuildIndex);
+        host.RunFor(1f);
+        var first = MainMenuController.instance;
+        host.Load(StartupScene.BuildIndex);
+        var from = host.RealSeconds;
+        Assert.True(host.RunUntil(() => MainMenuController.instance is { } m && m != first && !m.IsDestroyed, 30f), "the splash waited for ever");
+        Assert.True(host.RealSeconds - from >= Trevalux.LongestStartupWaitSeconds, $"left after {host.RealSeconds - from:0.0} s");
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("never released the splash", StringComparison.Ordinal));
+    }
+
     /// <summary>The top bar's chips and buttons shown over a screen meet nothing drawn on that screen.</summary>
     [Fact]
     public void Nothing_of_the_top_bar_covers_the_main_screen_the_mode_cards_or_a_level_grid()
