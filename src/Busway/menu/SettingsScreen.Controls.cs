@@ -26,6 +26,11 @@ public sealed partial class SettingsScreen
     public const string ControlsHelp = "Click a box, then press the new key or pad button. Esc cancels, Delete empties the box.";
     public const string NothingChanged = "Nothing changed.";
 
+    public static readonly Color KeyColour = new(1f, 0.8f, 0.2f, 1f);
+    public static readonly Color PadColour = new(0.55f, 0.85f, 1f, 1f);
+    public static readonly Color FixedColour = new(0.55f, 0.62f, 0.7f, 1f);
+    public static readonly Color EmptyColour = new(1f, 1f, 1f, 0.3f);
+
     public List<BindingBoxes> bindings = new();
     public Text? statusText;
 
@@ -41,7 +46,7 @@ public sealed partial class SettingsScreen
     public void StartCapture(GameAction action, int slot)
     {
         if (Engine.Current.FindSystem<UiSystem>() is not { } ui) return;
-        if (slot < 0 && KeyBindings.Info(action).Drives) return;
+        if (slot < 0 && KeyBindings.Info(action).PadFixed) return;
         StopCapture();
         _capturing = (action, slot);
         var label = KeyBindings.Info(action).Label;
@@ -103,12 +108,15 @@ public sealed partial class SettingsScreen
             {
                 if (row.Keys[slot] is not { } label) continue;
                 label.text = _capturing == (row.Action, slot) ? "..." : slot < keys.Count ? KeyBindings.KeyName(keys[slot]) : "+";
+                label.Color = slot < keys.Count || _capturing == (row.Action, slot) ? KeyColour : EmptyColour;
             }
             if (row.Pad is null) continue;
             var info = KeyBindings.Info(row.Action);
+            var bound = KeyBindings.PadOf(row.Action);
             row.Pad.text = _capturing == (row.Action, -1) ? "..."
-                : info.FixedPad ?? (KeyBindings.PadOf(row.Action) is { } p ? KeyBindings.PadName(p) : "+");
-            if (row.PadButton is not null) row.PadButton.Interactable = !info.Drives;
+                : info.FixedPad ?? (bound is { } p ? KeyBindings.PadName(p) : "+");
+            row.Pad.Color = info.PadFixed ? FixedColour : bound is not null || _capturing == (row.Action, -1) ? PadColour : EmptyColour;
+            if (row.PadButton is not null) row.PadButton.Interactable = !info.PadFixed;
         }
     }
 }

@@ -24,6 +24,10 @@ public sealed partial class SettingsScreen : Behaviour
     public GameObject? generalPage;
     public GameObject? controlsPage;
 
+    /// <summary>The tabs' faces: the shown page's tab is lit, the other one greyed.</summary>
+    public Image? generalTab;
+    public Image? controlsTab;
+
     /// <summary>Raised when the screen is closed.</summary>
     public event Action? Closed;
 
@@ -114,6 +118,7 @@ public sealed partial class SettingsScreen : Behaviour
         StopCapture();
         generalPage?.SetActive(true);
         controlsPage?.SetActive(false);
+        LightTabs(true);
         Refresh();
     }
 
@@ -121,6 +126,7 @@ public sealed partial class SettingsScreen : Behaviour
     {
         generalPage?.SetActive(false);
         controlsPage?.SetActive(true);
+        LightTabs(false);
         Status(ControlsHelp);
         Refresh();
     }
@@ -138,6 +144,12 @@ public sealed partial class SettingsScreen : Behaviour
         Write(frameCapLabel, GameSettings.FrameCapText(GameSettings.FrameCap));
         Write(speedUnitLabel, GameSettings.Mph ? "MPH" : "KM/H");
         RefreshBindings();
+    }
+
+    private void LightTabs(bool general)
+    {
+        if (generalTab is not null) generalTab.Color = general ? UiStyle.AccentColor : UiStyle.NeutralColor;
+        if (controlsTab is not null) controlsTab.Color = general ? UiStyle.NeutralColor : UiStyle.AccentColor;
     }
 
     private static void Write(Text? label, string text)

@@ -33,10 +33,10 @@ public static partial class SettingsPanel
         // a little below the middle, clear of the banner along the top
         popup.Panel.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, -30f);
         var screen = popup.Root.AddComponent<SettingsScreen>();
-        UiBuilder.Button(popup.Panel, "SettingsGeneralTab", "GENERAL", UiPlace.At(UiAnchor.Top, -210f, -118f, 400f, 76f), screen.ShowGeneral,
-            UiStyle.AccentColor, null, 36f);
-        UiBuilder.Button(popup.Panel, "SettingsControlsTab", "CONTROLS", UiPlace.At(UiAnchor.Top, 210f, -118f, 400f, 76f), screen.ShowControls,
-            UiStyle.AccentColor, null, 36f);
+        screen.generalTab = UiBuilder.Button(popup.Panel, "SettingsGeneralTab", "GENERAL", UiPlace.At(UiAnchor.Top, -210f, -118f, 400f, 76f), screen.ShowGeneral,
+            UiStyle.AccentColor, null, 36f).GetComponent<Image>();
+        screen.controlsTab = UiBuilder.Button(popup.Panel, "SettingsControlsTab", "CONTROLS", UiPlace.At(UiAnchor.Top, 210f, -118f, 400f, 76f), screen.ShowControls,
+            UiStyle.NeutralColor, null, 36f).GetComponent<Image>();
 
         var general = UiBuilder.Node(popup.Panel, "SettingsGeneralPage", UiPlace.Fill());
         screen.generalPage = general.GameObject;

@@ -24,13 +24,14 @@ public enum ActionPlace
 
 /// <summary>
 /// One action the player can bind: its words on the controls page and in the help, where it acts, its
-/// default keys (at most <see cref="KeyBindings.Slots"/>) and pad button. A driving action's pad control
-/// is a stick or trigger, which is fixed (<see cref="FixedPad"/>).
+/// default keys (at most <see cref="KeyBindings.Slots"/>) and pad button. Where the pad's control is fixed
+/// (<see cref="FixedPad"/>: a driving action's stick or trigger, the doors on the pad's confirm button) only
+/// the keys can be bound.
 /// </summary>
 public sealed record ActionInfo(GameAction Action, string Label, ActionPlace Places, Key[] DefaultKeys, PadButton? DefaultPad,
     string? FixedPad = null)
 {
-    public bool Drives => FixedPad is not null;
+    public bool PadFixed => FixedPad is not null;
 }
 
 /// <summary>The result of binding a key: refused (with why), done, or done by swapping with the action that had it.</summary>
@@ -66,7 +67,7 @@ public static class KeyBindings
         new(GameAction.SeatBelt, "Seat belt", ActionPlace.Driving, [Key.B], PadButton.LeftShoulder),
         new(GameAction.Horn, "Horn", ActionPlace.Driving, [Key.H], PadButton.West),
         new(GameAction.Cruise, "Cruise control", ActionPlace.Driving, [Key.C], PadButton.RightShoulder),
-        new(GameAction.Doors, "Doors at a stop", ActionPlace.Driving, [Key.O], null),
+        new(GameAction.Doors, "Doors at a stop", ActionPlace.Driving, [Key.O], null, "A"),
         new(GameAction.ResetBus, "Reset the bus", ActionPlace.Driving, [Key.R], PadButton.DpadDown),
         new(GameAction.RadioPrevious, "Previous radio station", ActionPlace.Driving, [Key.LeftBracket], PadButton.DpadLeft),
         new(GameAction.RadioNext, "Next radio station", ActionPlace.Driving, [Key.RightBracket], PadButton.DpadRight),
@@ -191,7 +192,8 @@ public static class KeyBindings
             writes.Add((o, theirs));
             message = old != Key.None && theirs.Contains(old)
                 ? KeyName(key) + " was " + Info(o).Label + "'s key: swapped, " + Info(o).Label + " now has " + KeyName(old) + "."
-                : KeyName(key) + " was " + Info(o).Label + "'s key: taken from it.";
+                : KeyName(key) + " was " + Info(o).Label + "'s key: it now does " + Info(action).Label + " (" + Info(o).Label + " keeps "
+                  + string.Join(" / ", theirs.Select(KeyName)) + ").";
         }
         else message = Info(action).Label + ": " + KeyName(key) + ".";
         if (slot < mine.Count) mine[slot] = key;
@@ -222,7 +224,7 @@ public static class KeyBindings
     /// <summary>Gives <paramref name="action"/> the pad button, refusing the menus' own and swapping with an action that meets it.</summary>
     public static BindResult BindPad(GameAction action, PadButton pad)
     {
-        if (Info(action).Drives) return new BindResult(false, Info(action).Label + " is on the " + Info(action).FixedPad + ".");
+        if (Info(action).PadFixed) return new BindResult(false, Info(action).Label + " stays on the pad's " + Info(action).FixedPad + ".");
         if (IsReserved(pad)) return new BindResult(false, PadName(pad) + " is kept for the menus: choose another button.");
         Load();
         var old = Pads[(int)action];
@@ -244,7 +246,7 @@ public static class KeyBindings
     /// <summary>Takes the pad button from the action (it is then reached by key and mouse only).</summary>
     public static BindResult ClearPad(GameAction action)
     {
-        if (Info(action).Drives) return new BindResult(false, Info(action).Label + " is on the " + Info(action).FixedPad + ".");
+        if (Info(action).PadFixed) return new BindResult(false, Info(action).Label + " stays on the pad's " + Info(action).FixedPad + ".");
         if (PadOf(action) is not { } old) return new BindResult(true, "");
         Prefs.SetString(PadPrefix + action, "");
         Changed_();
@@ -384,7 +386,7 @@ public static class KeyBindings
 
     private static PadButton? ReadPad(ActionInfo a)
     {
-        if (a.Drives) return null;
+        if (a.PadFixed) return null;
         var name = PadPrefix + a.Action;
         if (!Prefs.HasKey(name)) return a.DefaultPad;
         var value = Prefs.GetString(name).Trim();
