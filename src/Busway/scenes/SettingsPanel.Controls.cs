@@ -13,13 +13,13 @@ public static partial class SettingsPanel
 {
     public const string ControlsBackName = "SettingsControlsBackButton";
 
-    private const float BindColumn = 840f;
+    private const float BindColumn = 780f;
     private const float BindTop = -250f;
     private const float BindStep = 54f;
     private const float BindHeight = 48f;
-    private const float LabelWidth = 290f;
-    private const float KeyBox = 128f;
-    private const float PadBox = 136f;
+    private const float LabelWidth = 258f;
+    private const float KeyBox = 118f;
+    private const float PadBox = 134f;
 
     private static void ControlsPage(Component page, SettingsScreen screen)
     {

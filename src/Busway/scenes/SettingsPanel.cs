@@ -19,9 +19,9 @@ public static partial class SettingsPanel
     public const string ScreenName = "SettingsScreen";
     public const string QuitName = "QuitConfirm";
 
-    private const float Width = 1760f;
+    private const float Width = 1640f;
     private const float Height = 920f;
-    private const float ColumnWidth = 820f;
+    private const float ColumnWidth = 770f;
     private const float RowStep = 86f;
     private const float RowHeight = 76f;
     private const float Top = -250f;
@@ -87,7 +87,7 @@ public static partial class SettingsPanel
     {
         var band = UiBuilder.Panel(parent, name, UiPlace.At(UiAnchor.Top, x, Top - row * RowStep, ColumnWidth, RowHeight), new Color(1f, 1f, 1f, 0.05f), 16f);
         band.RaycastTarget = false;
-        var text = UiBuilder.Label(band, "Label", label, UiPlace.At(UiAnchor.Left, 24f, 0f, 420f, RowHeight), 34f, UiStyle.TextColor, TextAlignment.MiddleLeft);
+        var text = UiBuilder.Label(band, "Label", label, UiPlace.At(UiAnchor.Left, 24f, 0f, 380f, RowHeight), 34f, UiStyle.TextColor, TextAlignment.MiddleLeft);
         GameplayUi.FitOneLine(text, 34f);
         return band;
     }
