@@ -14,9 +14,9 @@ public static partial class SettingsPanel
     public const string ControlsBackName = "SettingsControlsBackButton";
 
     private const float BindColumn = 780f;
-    private const float BindTop = -250f;
-    private const float BindStep = 54f;
-    private const float BindHeight = 48f;
+    private const float BindTop = -190f;
+    private const float BindStep = 49f;
+    private const float BindHeight = 44f;
     private const float LabelWidth = 258f;
     private const float KeyBox = 118f;
     private const float PadBox = 134f;
@@ -55,13 +55,13 @@ public static partial class SettingsPanel
             boxes.PadButton = pad;
             screen.bindings.Add(boxes);
         }
-        var status = UiBuilder.Label(page, "SettingsControlsStatus", SettingsScreen.ControlsHelp, UiPlace.At(UiAnchor.Bottom, 0f, 150f, 1640f, 54f), 30f,
+        var status = UiBuilder.Label(page, "SettingsControlsStatus", SettingsScreen.ControlsHelp, UiPlace.At(UiAnchor.Bottom, 0f, 124f, 1560f, 40f), 28f,
             UiStyle.TextColor);
-        GameplayUi.FitOneLine(status, 30f);
+        GameplayUi.FitOneLine(status, 28f);
         screen.statusText = status;
-        UiBuilder.Button(page, "SettingsResetKeysButton", "RESET KEYS", UiPlace.At(UiAnchor.Bottom, -300f, 40f, 540f, 96f), screen.ResetKeys,
+        UiBuilder.Button(page, "SettingsResetKeysButton", "RESET KEYS", UiPlace.At(UiAnchor.Bottom, -300f, 30f, 540f, 84f), screen.ResetKeys,
             UiStyle.NeutralColor, GameplayIcons.Restart, 40f);
-        UiBuilder.Button(page, ControlsBackName, "BACK", UiPlace.At(UiAnchor.Bottom, 300f, 40f, 540f, 96f), screen.ShowGeneral,
+        UiBuilder.Button(page, ControlsBackName, "BACK", UiPlace.At(UiAnchor.Bottom, 300f, 30f, 540f, 84f), screen.ShowGeneral,
             UiStyle.PositiveColor, GameplayIcons.Check, 40f);
     }
 
@@ -70,7 +70,7 @@ public static partial class SettingsPanel
 
     private static void ColumnHeading(Component page, string name, string text, float x, float width)
     {
-        var h = UiBuilder.Label(page, name, text, UiPlace.At(UiAnchor.Top, x + width / 2f, -196f, width, 40f), 26f, GameplayUi.Muted,
+        var h = UiBuilder.Label(page, name, text, UiPlace.At(UiAnchor.Top, x + width / 2f, -140f, width, 40f), 26f, GameplayUi.Muted,
             TextAlignment.MiddleLeft, bold: true);
         h.WrapText = false;
     }

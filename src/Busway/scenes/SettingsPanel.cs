@@ -20,22 +20,22 @@ public static partial class SettingsPanel
     public const string QuitName = "QuitConfirm";
 
     private const float Width = 1640f;
-    private const float Height = 920f;
+    private const float Height = 800f;
     private const float ColumnWidth = 770f;
-    private const float RowStep = 86f;
-    private const float RowHeight = 76f;
-    private const float Top = -250f;
+    private const float RowStep = 80f;
+    private const float RowHeight = 70f;
+    private const float Top = -190f;
 
     public static SettingsScreen Build(Component canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var popup = UiBuilder.Popup(canvas, ScreenName, "SETTINGS", Width, Height);
-        // a little below the middle, clear of the banner along the top
-        popup.Panel.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, -30f);
+        // a little below the middle, clear of the banner along the top even at the largest interface scale
+        popup.Panel.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, -35f);
         var screen = popup.Root.AddComponent<SettingsScreen>();
-        screen.generalTab = UiBuilder.Button(popup.Panel, "SettingsGeneralTab", "GENERAL", UiPlace.At(UiAnchor.Top, -210f, -118f, 400f, 76f), screen.ShowGeneral,
+        screen.generalTab = UiBuilder.Button(popup.Panel, "SettingsGeneralTab", "GENERAL", UiPlace.At(UiAnchor.TopLeft, 30f, -30f, 320f, 80f), screen.ShowGeneral,
             UiStyle.AccentColor, null, 36f).GetComponent<Image>();
-        screen.controlsTab = UiBuilder.Button(popup.Panel, "SettingsControlsTab", "CONTROLS", UiPlace.At(UiAnchor.Top, 210f, -118f, 400f, 76f), screen.ShowControls,
+        screen.controlsTab = UiBuilder.Button(popup.Panel, "SettingsControlsTab", "CONTROLS", UiPlace.At(UiAnchor.TopRight, -30f, -30f, 320f, 80f), screen.ShowControls,
             UiStyle.NeutralColor, null, 36f).GetComponent<Image>();
 
         var general = UiBuilder.Node(popup.Panel, "SettingsGeneralPage", UiPlace.Fill());
@@ -49,15 +49,15 @@ public static partial class SettingsPanel
         for (var i = 0; i < 4; i++) Stepper(general, screen, i, left, i);
         screen.muteLabel = Switch(general, "SettingsMuteButton", "Sound", left, 4, screen.ToggleMute);
         // the screen column
-        screen.captionsLabel = Switch(general, "SettingsCaptionsButton", "Captions of the voice-overs", right, 0, screen.ToggleCaptions);
+        screen.captionsLabel = Switch(general, "SettingsCaptionsButton", "Voice-over captions", right, 0, screen.ToggleCaptions);
         Stepper(general, screen, IndexOf(ranges, GameSettings.CaptionSize), right, 1);
         Stepper(general, screen, IndexOf(ranges, GameSettings.UiScale), right, 2);
         screen.fullscreenLabel = Switch(general, "SettingsFullscreenButton", "Full screen", right, 3, screen.ToggleFullscreen);
         screen.frameCapLabel = Switch(general, "SettingsFrameCapButton", "Frame cap", right, 4, screen.NextFrameCap);
         screen.speedUnitLabel = Switch(general, "SettingsSpeedUnitButton", "Speeds in", right, 5, screen.ToggleSpeedUnit);
-        UiBuilder.Button(general, "SettingsResetButton", "RESET", UiPlace.At(UiAnchor.Bottom, -300f, 40f, 540f, 96f), screen.ResetAll,
+        UiBuilder.Button(general, "SettingsResetButton", "RESET", UiPlace.At(UiAnchor.Bottom, -300f, 30f, 540f, 84f), screen.ResetAll,
             UiStyle.NeutralColor, GameplayIcons.Restart, 40f);
-        UiBuilder.Button(general, "SettingsDoneButton", "DONE", UiPlace.At(UiAnchor.Bottom, 300f, 40f, 540f, 96f), screen.Close,
+        UiBuilder.Button(general, "SettingsDoneButton", "DONE", UiPlace.At(UiAnchor.Bottom, 300f, 30f, 540f, 84f), screen.Close,
             UiStyle.PositiveColor, GameplayIcons.Check, 40f);
 
         var controls = UiBuilder.Node(popup.Panel, "SettingsControlsPage", UiPlace.Fill());
@@ -77,7 +77,7 @@ public static partial class SettingsPanel
 
     private static void Heading(Component parent, string name, string text, float x)
     {
-        var h = UiBuilder.Label(parent, name, text, UiPlace.At(UiAnchor.Top, x, -190f, ColumnWidth, 50f), 32f, GameplayUi.Muted,
+        var h = UiBuilder.Label(parent, name, text, UiPlace.At(UiAnchor.Top, x, -136f, ColumnWidth, 46f), 30f, GameplayUi.Muted,
             TextAlignment.MiddleLeft, bold: true);
         h.WrapText = false;
     }
@@ -96,14 +96,14 @@ public static partial class SettingsPanel
     private static void Stepper(Component parent, SettingsScreen screen, int index, float x, int row)
     {
         var band = Band(parent, "SettingRow" + index, GameSettings.Ranges[index].Label, x, row);
-        UiBuilder.Button(band, "Settings" + index + "Down", "-", UiPlace.At(UiAnchor.Right, -270f, 0f, 96f, 66f), () => screen.Step(index, -1),
+        UiBuilder.Button(band, "Settings" + index + "Down", "-", UiPlace.At(UiAnchor.Right, -270f, 0f, 96f, 60f), () => screen.Step(index, -1),
             UiStyle.NeutralColor, null, 50f);
         var value = UiBuilder.Label(band, "Value", "", UiPlace.At(UiAnchor.Right, -118f, 0f, 150f, 70f), 36f, UiStyle.TextColor,
             TextAlignment.MiddleCenter, bold: true);
         value.WrapText = false;
         while (screen.values.Count <= index) screen.values.Add(null!);
         screen.values[index] = value;
-        UiBuilder.Button(band, "Settings" + index + "Up", "+", UiPlace.At(UiAnchor.Right, -12f, 0f, 96f, 66f), () => screen.Step(index, 1),
+        UiBuilder.Button(band, "Settings" + index + "Up", "+", UiPlace.At(UiAnchor.Right, -12f, 0f, 96f, 60f), () => screen.Step(index, 1),
             UiStyle.NeutralColor, null, 50f);
     }
 
@@ -111,7 +111,7 @@ public static partial class SettingsPanel
     private static Text Switch(Component parent, string name, string label, float x, int row, Action click)
     {
         var band = Band(parent, name + "Row", label, x, row);
-        var button = UiBuilder.Button(band, name, "", UiPlace.At(UiAnchor.Right, -12f, 0f, 354f, 66f), click, UiStyle.AccentColor, null, 34f);
+        var button = UiBuilder.Button(band, name, "", UiPlace.At(UiAnchor.Right, -12f, 0f, 354f, 60f), click, UiStyle.AccentColor, null, 34f);
         var text = UiBuilder.Label(button, "Text", "", UiPlace.Fill(), 34f, UiStyle.TextColor, TextAlignment.MiddleCenter, bold: true);
         text.WrapText = false;
         return text;
