@@ -337,6 +337,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         if (want == _frameCap) return;
         _frameCap = want;
         SetTargetFPS(want);
+        Log.Info(want == 0 ? "frames: uncapped" : $"frames: at most {want} a second");
     }
 
     /// <summary>A window the player resized (not full screen) is stored, so the next start opens at that size.</summary>
