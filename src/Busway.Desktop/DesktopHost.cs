@@ -181,13 +181,18 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
 
     private void Fail(string title, string message) => StartFailure = (title, message);
 
+    /// <summary>The window's first size: the command line's, else the size the player left it at, else the default.</summary>
+    private (int Width, int Height) StartSize() =>
+        !_options.SizeGiven && GameSettings.WindowSize is { } remembered ? remembered : (_options.Width, _options.Height);
+
     private void CreateEngine()
     {
         _engine = new Engine();
         _engine.Application.Host = this;
-        _engine.Application.ScreenWidth = _options.Width;
-        _engine.Application.ScreenHeight = _options.Height;
-        _engine.Application.Orientation = ApplicationState.OrientationOf(_options.Width, _options.Height);
+        var (width, height) = StartSize();
+        _engine.Application.ScreenWidth = width;
+        _engine.Application.ScreenHeight = height;
+        _engine.Application.Orientation = ApplicationState.OrientationOf(width, height);
         _engine.Application.DataFolder = DataFolderPath;
         RegisterScenes(_engine);
         if (_options.Fullscreen) GameSettings.Fullscreen = true;
@@ -200,11 +205,13 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var msaa = WantMultisampling();
         SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        InitWindow(_options.Width, _options.Height, "Busway");
+        var (width, height) = StartSize();
+        InitWindow(width, height, "Busway");
         _windowOpen = true;
+        FitOnMonitor();
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(640, 360);
-        SetTargetFPS(_options.BenchFrames > 0 ? 0 : 60);
+        SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
+        FollowFrameCap();
         FollowFullscreen();
 
         _resources = new GpuResources();
@@ -311,6 +318,36 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) GameSettings.Fullscreen = !GameSettings.Fullscreen;
         FollowFullscreen();
+        FollowFrameCap();
+        RememberWindowSize();
+    }
+
+    /// <summary>A remembered size from a larger screen than this one is shrunk to fit it.</summary>
+    private static void FitOnMonitor()
+    {
+        var monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (GetScreenWidth() <= mw && GetScreenHeight() <= mh)) return;
+        SetWindowSize(Math.Max(GameSettings.MinWindowWidth, Math.Min(GetScreenWidth(), mw)), Math.Max(GameSettings.MinWindowHeight, Math.Min(GetScreenHeight(), mh)));
+    }
+
+    private int _frameCap = -1;
+
+    /// <summary>Draws at most the player's frame cap a second (real time), changed the frame it is chosen; a bench run is always uncapped.</summary>
+    private void FollowFrameCap()
+    {
+        var want = _options.BenchFrames > 0 ? 0 : _engine!.Application.FrameCap;
+        if (want == _frameCap) return;
+        _frameCap = want;
+        SetTargetFPS(want);
+        Log.Info(want == 0 ? "frames: uncapped" : $"frames: at most {want} a second");
+    }
+
+    /// <summary>A window the player resized (not full screen) is stored, so the next start opens at that size.</summary>
+    private void RememberWindowSize()
+    {
+        if (!IsWindowResized() || _fullscreen || IsWindowState(ConfigFlags.MaximizedWindow) || _options.BenchFrames > 0) return;
+        GameSettings.WindowSize = (GetScreenWidth(), GetScreenHeight());
     }
 
     private bool _fullscreen;

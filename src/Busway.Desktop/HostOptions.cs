@@ -20,6 +20,9 @@ public sealed class HostOptions
     public bool CheckContent { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>True when the command line named the window's size (--width or --height): it wins over the remembered size.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Fullscreen { get; private set; }
 
     /// <summary>Where to save the picture after <see cref="Frames"/> frames; null for none.</summary>
@@ -116,8 +119,8 @@ public sealed class HostOptions
                 case "--data-dir": error = Text(name, Value(), v => DataDir = v); break;
                 case "--remote-config": error = Text(name, Value(), v => RemoteConfig = v); break;
                 case "--screenshot": error = ScreenshotPath(Value()); break;
-                case "--width": error = Number(name, Value(), MinSize, MaxSize, v => Width = v); break;
-                case "--height": error = Number(name, Value(), MinSize, MaxSize, v => Height = v); break;
+                case "--width": error = Number(name, Value(), MinSize, MaxSize, v => (Width, SizeGiven) = (v, true)); break;
+                case "--height": error = Number(name, Value(), MinSize, MaxSize, v => (Height, SizeGiven) = (v, true)); break;
                 case "--frames": error = Number(name, Value(), 1, 1_000_000, v => Frames = v); break;
                 case "--bench-frames": error = Number(name, Value(), 10, 1_000_000, v => BenchFrames = v); break;
                 case "--bench-skip": error = Number(name, Value(), 0, 1_000_000, v => BenchSkip = v); break;

@@ -55,6 +55,15 @@ public sealed class ApplicationState
     /// <summary>Whether the window should fill the screen; the host follows it each frame.</summary>
     public bool Fullscreen { get; set; }
 
+    private int _frameCap = 60;
+
+    /// <summary>The most frames a second the host draws (real time); 0 draws as fast as it can. The host follows it each frame; a negative value is ignored.</summary>
+    public int FrameCap
+    {
+        get => _frameCap;
+        set => _frameCap = value >= 0 ? value : _frameCap;
+    }
+
     /// <summary>Raised with the new focus state.</summary>
     public event Action<bool>? FocusChanged;
 

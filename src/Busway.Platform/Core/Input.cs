@@ -9,6 +9,9 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Up, Down, Left, Right, Space, Enter, Escape, Tab, Backspace, Delete, Home, End, LeftShift, RightShift,
     LeftControl, RightControl, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftBracket, RightBracket, Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, Backslash, Grave,
+    Insert, PageUp, PageDown, LeftAlt, RightAlt,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadEnter,
     Count,
 }
 

@@ -32,8 +32,69 @@ public sealed partial class UiSystem
     /// <summary>The field being typed into, or null.</summary>
     public InputField? EditingField => _editing;
 
-    /// <summary>True while a field takes the keyboard: game controls should not read typed keys meanwhile.</summary>
-    public bool IsEditingText => _editing is not null;
+    /// <summary>
+    /// True while a field takes the keyboard, or a key capture waits or took its key this frame: game
+    /// controls should not read keys meanwhile.
+    /// </summary>
+    public bool IsEditingText => _editing is not null || _capture is not null || _captureEndedFrame == _frame;
+
+    private Action<Key, PadButton?>? _capture;
+    private int _captureEndedFrame = -1;
+
+    /// <summary>True while <see cref="CaptureNextKey"/> waits for a key.</summary>
+    public bool IsCapturingKey => _capture is not null;
+
+    /// <summary>
+    /// The next key or pad button pressed goes to <paramref name="taken"/> and nowhere else: no navigation,
+    /// and <see cref="IsEditingText"/> holds until the frame after, so no game control sees it either. A
+    /// press of the pointer, or <see cref="CancelKeyCapture"/>, ends the wait with (<see cref="Key.None"/>,
+    /// null). A second capture replaces the first, which is told it was cancelled.
+    /// </summary>
+    public void CaptureNextKey(Action<Key, PadButton?> taken)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+        CancelKeyCapture();
+        if (_editing is not null) EndEdit();
+        _capture = taken;
+    }
+
+    /// <summary>Ends a waiting capture, telling its listener (<see cref="Key.None"/>, null); nothing without one.</summary>
+    public void CancelKeyCapture() => EndCapture(Key.None, null);
+
+    private void EndCapture(Key key, PadButton? pad)
+    {
+        var taken = _capture;
+        if (taken is null) return;
+        _capture = null;
+        _captureEndedFrame = _frame;
+        try
+        {
+            taken(key, pad);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"ui: a key capture's listener failed: {ex}");
+        }
+    }
+
+    /// <summary>The first key, then the first pad button, that went down this frame; false when none did.</summary>
+    private static bool FirstPressed(InputState input, out Key key, out PadButton? pad)
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            if (!input.GetKeyDown(k)) continue;
+            (key, pad) = (k, null);
+            return true;
+        }
+        for (var b = (PadButton)0; b < PadButton.Count; b++)
+        {
+            if (!input.GetPadButtonDown(b)) continue;
+            (key, pad) = (Key.None, b);
+            return true;
+        }
+        (key, pad) = (Key.None, null);
+        return false;
+    }
 
     /// <summary>
     /// Whether the arrows and the pad's D-pad pick a widget when none is selected (on in menus). Off where
@@ -68,6 +129,7 @@ public sealed partial class UiSystem
         _hovered = over;
         if (input.PointerPressed)
         {
+            CancelKeyCapture();
             ClearKeyboardSelection();
             if (_editing is not null && over != _editing) EndEdit();
             _pressed = over;
@@ -124,6 +186,11 @@ public sealed partial class UiSystem
     private void Keyboard(InputState input)
     {
         NavigationHandled = false;
+        if (_capture is not null)
+        {
+            if (input.AnyPressed && FirstPressed(input, out var key, out var pad)) EndCapture(key, pad);
+            return;
+        }
         var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var step = back ? -1 : 1;
         if (_editing is { } f)

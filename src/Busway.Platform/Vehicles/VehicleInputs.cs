@@ -46,6 +46,25 @@ public sealed class PedalButton
 }
 
 /// <summary>
+/// The keys that drive the player's vehicle: a direction counts as held while any key of its list is down.
+/// The defaults are W or Up, S, Down or Space, A or Left, D or Right; the game hands in the player's own.
+/// </summary>
+public sealed class DrivingKeys
+{
+    public IReadOnlyList<Key> Throttle { get; init; } = [Key.W, Key.Up];
+    public IReadOnlyList<Key> Brake { get; init; } = [Key.S, Key.Down, Key.Space];
+    public IReadOnlyList<Key> Left { get; init; } = [Key.A, Key.Left];
+    public IReadOnlyList<Key> Right { get; init; } = [Key.D, Key.Right];
+
+    internal static bool AnyHeld(InputState input, IReadOnlyList<Key> keys)
+    {
+        for (var i = 0; i < keys.Count; i++)
+            if (input.GetKey(keys[i])) return true;
+        return false;
+    }
+}
+
+/// <summary>
 /// The driver's controls for the player's vehicle, one set per engine (<see cref="Current"/>): the on-screen
 /// gas and brake pedals, the steering arrows or wheel of the chosen <see cref="Layout"/>, and the keyboard
 /// and gamepad (fed by <see cref="ReadKeyboardAndPad"/>, which the game calls every frame while driving).
@@ -78,6 +97,9 @@ public sealed class VehicleInputs : IEngineSystem
     public const float SteerReturnRate = 8f;
 
     public ControlLayout Layout { get; set; } = ControlLayout.TouchButtons;
+
+    /// <summary>The keys <see cref="ReadKeyboardAndPad"/> drives by.</summary>
+    public DrivingKeys Keys { get; set; } = new();
 
     /// <summary>Sets the layout from its stored number; an unknown number chooses the arrow buttons.</summary>
     public void SetLayout(int value) =>
@@ -130,18 +152,19 @@ public sealed class VehicleInputs : IEngineSystem
     }
 
     /// <summary>
-    /// Reads the driving keys and the pad: W or Up accelerates, S, Down or Space brakes (and reverses from a
-    /// standstill), A or Left and D or Right steer; the pad's right and left triggers are throttle and brake,
+    /// Reads the driving keys of <see cref="Keys"/> and the pad: the throttle keys accelerate, the brake keys
+    /// brake (and reverse from a standstill), the left and right keys steer; the pad's right and left triggers are throttle and brake,
     /// its left stick steers (with a small dead zone). The face buttons are left to the game's actions (the
     /// south one opens the doors and confirms), so none of them drives.
     /// </summary>
     public void ReadKeyboardAndPad(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        _keyThrottleTarget = input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1f : 0f;
-        _keyBrakeTarget = input.GetKey(Key.S) || input.GetKey(Key.Down) || input.GetKey(Key.Space) ? 1f : 0f;
-        var left = input.GetKey(Key.A) || input.GetKey(Key.Left);
-        var right = input.GetKey(Key.D) || input.GetKey(Key.Right);
+        var keys = Keys;
+        _keyThrottleTarget = DrivingKeys.AnyHeld(input, keys.Throttle) ? 1f : 0f;
+        _keyBrakeTarget = DrivingKeys.AnyHeld(input, keys.Brake) ? 1f : 0f;
+        var left = DrivingKeys.AnyHeld(input, keys.Left);
+        var right = DrivingKeys.AnyHeld(input, keys.Right);
         _keySteerTarget = (right ? 1f : 0f) - (left ? 1f : 0f);
 
         if (input.GamepadConnected)

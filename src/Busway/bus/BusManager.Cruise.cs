@@ -1,6 +1,6 @@
-using System.Globalization;
 using Busway.Gameplay;
 using Busway.Platform;
+using Busway.State;
 
 namespace Busway.Bus;
 
@@ -89,6 +89,6 @@ public sealed partial class BusManager
         StartCruise();
     }
 
-    /// <summary>A speed in its shortest decimal form ("50", "55", "120").</summary>
-    public static string SpeedLabel(float speed) => speed.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A dial speed (km/h) as the player reads it: "50", "55", "120", or in mph "31", "34", "75".</summary>
+    public static string SpeedLabel(float speed) => SpeedUnits.Number(speed);
 }

@@ -62,7 +62,7 @@ public sealed partial class BusManager : Behaviour, IBusSystems
     private int _shownSpeed = -1;
 
     /// <summary>The read-out's labels made once, so a changing speed allocates nothing.</summary>
-    private static readonly string[] SpeedTexts = Enumerable.Range(0, 301).Select(v => v.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private bool _shownMph;
 
     private VehicleController? _fuelWatched;
 
@@ -133,11 +133,14 @@ public sealed partial class BusManager : Behaviour, IBusSystems
         if (onCruise) VehicleInputs.Current.Gas.Pressed = true;
         if (speedText is not null && vehicleController is not null)
         {
-            var kmh = (int)MathF.Round(vehicleController.Speed);
-            if (kmh != _shownSpeed)
+            // in the player's unit (km/h or mph); the number changes only when the shown one does
+            var shown = SpeedUnits.Shown(vehicleController.Speed);
+            var mph = GameSettings.Mph;
+            if (shown != _shownSpeed || mph != _shownMph)
             {
-                _shownSpeed = kmh;
-                speedText.text = kmh >= 0 && kmh < SpeedTexts.Length ? SpeedTexts[kmh] : kmh.ToString(CultureInfo.InvariantCulture);
+                _shownSpeed = shown;
+                _shownMph = mph;
+                speedText.text = SpeedUnits.Number(vehicleController.Speed);
             }
         }
     }

@@ -34,13 +34,15 @@ public static class BusShowroom
     }
 }
 
-/// <summary>Feeds the driving keys and the pad into the player's controls every frame; E starts or stops the engine.</summary>
+/// <summary>Feeds the driving keys and the pad into the player's controls every frame (the player's keys); the engine key starts or stops the engine.</summary>
 public sealed class BusKeyboardDriver : Behaviour
 {
     protected override void Update()
     {
         var input = Engine.Current.Input;
-        VehicleInputs.Current.ReadKeyboardAndPad(input);
-        if (input.GetKeyDown(Key.E) && GetComponent<VehicleController>() is { } v) v.EngineRunning = !v.EngineRunning;
+        var controls = VehicleInputs.Current;
+        controls.Keys = State.KeyBindings.Driving;
+        controls.ReadKeyboardAndPad(input);
+        if (State.KeyBindings.Pressed(input, State.GameAction.StartEngine) && GetComponent<VehicleController>() is { } v) v.EngineRunning = !v.EngineRunning;
     }
 }

@@ -48,6 +48,11 @@ public sealed class DriverStateCheckController : Behaviour
     /// <summary>The post's name on the map, said in the fine's reason ("at the North Check Post"); empty: "at a check post".</summary>
     public string placeName = "";
 
+    /// <summary>The fine pop-up's line with the measured speed and the limit, in the player's unit (empty for a belt fine).</summary>
+    public Text? fineSpeed;
+
+    public const string FineSpeedName = "FineSpeedText";
+
     /// <summary>The lamps lit while the post rests after a pass, and after a fine (children 2 and 3 of a built post).</summary>
     public GameObject? passLamp;
     public GameObject? fineLamp;
@@ -86,6 +91,7 @@ public sealed class DriverStateCheckController : Behaviour
         negativePopup = gc?.negativePopup;
         violationName = gc?.violationName;
         coinsDeducted = gc?.coinsDeducted;
+        fineSpeed ??= negativePopup?.Transform.FindDeep(FineSpeedName)?.GetComponent<Text>();
         fineAmount = gc?.tollAmount ?? 0;
         _trigger = GetComponent<BoxCollider>();
         if (isTraffic && GetComponentInParent<LevelController>() is not { isTrafficLight: true })
@@ -177,6 +183,8 @@ public sealed class DriverStateCheckController : Behaviour
                 coinsDeducted.text = fineLine;
                 coinsDeducted.Color = Red;
             }
+            if (fineSpeed is not null)
+                fineSpeed.text = outcome == Outcome.FinedForSpeed ? SpeedUnits.Text(speed) + ", limit " + SpeedUnits.Text(SpeedLimitKmh) : "";
         }
         Log.Info($"{Name}: {LastOutcome} at {speed.ToString("0", CultureInfo.InvariantCulture)} km/h, belt {(belt ? "on" : "off")}");
         StartCoroutine(DisablePopUp(delay));

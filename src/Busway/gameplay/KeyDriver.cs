@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Platform;
+using Busway.State;
 
 namespace Busway.Gameplay;
 
@@ -13,7 +14,7 @@ public interface IPlaythroughDriver
 
 /// <summary>
 /// A test driver that plays as a person at a keyboard does: it only presses and releases the README's keys
-/// (W, Space, A, D, and E, B, O, Enter, R for the buttons), feeding them into the engine's input before each
+/// (W, Space, A, D, and E, B, O, Enter, R for the buttons, or the keys the player bound in their place), feeding them into the engine's input before each
 /// frame exactly as the window's keyboard does, so the keys go through the same path. It changes at most one key
 /// every <see cref="MinChangeSeconds"/> (ten changes a second) and acts on what it saw
 /// <see cref="ReactionSeconds"/> earlier: the bearing and distance of a point a little ahead on the route line,
@@ -240,13 +241,27 @@ public sealed class KeyDriver : IPlaythroughDriver
     private void Change(InputState input, Key key, bool down)
     {
         _held[(int)key] = down;
-        input.SetKey(key, down);
+        input.SetKey(Bound(key), down);
         _lastChange = _clock;
         KeyChanges++;
         _recentChanges.Enqueue(_clock);
         while (_recentChanges.Peek() <= _clock - 1.0 + 1e-9) _recentChanges.Dequeue();
         MostChangesInASecond = Math.Max(MostChangesInASecond, _recentChanges.Count);
     }
+
+    /// <summary>The key the player's bindings give the README key the driver thinks in (W is the accelerator's key, and so on).</summary>
+    private static Key Bound(Key key) => key switch
+    {
+        Key.W => KeyBindings.KeyFor(GameAction.Accelerate, key),
+        Key.Space => KeyBindings.KeyFor(GameAction.Brake, key),
+        Key.A => KeyBindings.KeyFor(GameAction.SteerLeft, key),
+        Key.D => KeyBindings.KeyFor(GameAction.SteerRight, key),
+        Key.E => KeyBindings.KeyFor(GameAction.StartEngine, key),
+        Key.B => KeyBindings.KeyFor(GameAction.SeatBelt, key),
+        Key.O => KeyBindings.KeyFor(GameAction.Doors, key),
+        Key.R => KeyBindings.KeyFor(GameAction.ResetBus, key),
+        _ => key,
+    };
 
     // ----- the route line -----
 

@@ -1,11 +1,12 @@
 using Busway.Platform;
+using Busway.State;
 
 namespace Busway.Gameplay;
 
 /// <summary>
-/// The keyboard and gamepad of the gameplay scene. Every frame it feeds the driving keys (W/S or the
-/// arrows, A/D, Space) and the pad's sticks and triggers to <see cref="VehicleInputs"/>, and turns the
-/// action keys and pad buttons into clicks of on-screen buttons, found by name: each shortcut names the
+/// The keyboard and gamepad of the gameplay scene. Every frame it feeds the player's driving keys
+/// (<see cref="KeyBindings"/>; W/S or the arrows, A/D, Space at first) and the pad's sticks and triggers to
+/// <see cref="VehicleInputs"/>, and turns the action keys and pad buttons into clicks of on-screen buttons, found by name: each shortcut names the
 /// buttons it stands for, and a press clicks the first of them that the pointer could click now (a
 /// button not on screen, or covered by a pop-up, is passed over), so a key does exactly what a button
 /// does and nothing when none is there. One press clicks at most one button.
@@ -31,36 +32,57 @@ public sealed class KeyboardShortcuts : Behaviour
     public const string RadioPrevButton = "RadioPrevButton";
     public const string RadioNextButton = "RadioNextButton";
 
-    /// <summary>The controls and what they do, as the help overlay lists them (left column: driving).</summary>
-    public static IReadOnlyList<HelpLine> HelpLines { get; } =
+    // the lines of the help that no binding changes (right column: the cards and pop-ups)
+    private static readonly HelpLine[] FixedHelp =
     [
-        new("W / Up", "RT", "Accelerate"),
-        new("S / Down / Space", "LT", "Brake, then reverse"),
-        new("A / D, Left / Right", "Left stick", "Steer"),
-        new("E", "Y", "Start the engine"),
-        new("B", "LB", "Seat belt"),
-        new("H", "X", "Horn"),
-        new("C", "RB", "Cruise control"),
-        new("O", "A", "Doors at a stop"),
-        new("R", "D-pad down", "Reset the bus"),
-        new("[ / ]", "D-pad left / right", "Radio station"),
-        new("Esc / P", "B / Start", "Pause"),
         new("F1", "D-pad up", "Show or hide this help"),
         new("Enter", "A", "OK, Next, Skip, Pay", 1),
         new("Esc", "B", "Back, close, resume", 1),
-        new("X", "X", "2X coins, watch a video", 1),
-        new("U", "Y", "Upgrade the bus (report)", 1),
-        new("R", "Y", "Restart (paused, failed)", 1),
-        new("Home", "LB", "Home (paused, failed)", 1),
-        new("P", "Start", "Resume (paused)", 1),
         new("Tab / Shift+Tab", "Select", "Pick any button", 1),
         new("Arrows, Enter", "D-pad, A", "Move to and press it", 1),
         new("F11 / Alt+Enter", "", "Full screen", 1),
         new("F12", "", "Save a picture", 1),
     ];
 
-    /// <summary>A key or pad button and the on-screen buttons it stands for, first choice first.</summary>
-    private readonly record struct Shortcut(Key Key, PadButton? Pad, string[] Buttons, Func<KeyboardShortcuts, UiSystem, bool>? Act = null);
+    private static HelpLine[]? _help;
+    private static int _helpVersion = -1;
+
+    /// <summary>
+    /// The controls and what they do, as the help overlay lists them: every bindable action with the
+    /// player's own keys and pad button (left column: driving; right: the cards), then the fixed keys.
+    /// Rebuilt when the bindings change.
+    /// </summary>
+    public static IReadOnlyList<HelpLine> HelpLines
+    {
+        get
+        {
+            var version = KeyBindings.Version;
+            if (_help is not null && _helpVersion == version) return _help;
+            var lines = new List<HelpLine>();
+            foreach (var a in KeyBindings.Actions)
+            {
+                var column = (a.Places & ActionPlace.Driving) != 0 ? 0 : 1;
+                lines.Add(new HelpLine(KeyBindings.KeysText(a.Action), KeyBindings.PadText(a.Action), a.Label, column));
+            }
+            lines.InsertRange(lines.FindLastIndex(l => l.Column == 0) + 1, FixedHelp.Where(l => l.Column == 0));
+            var firstRight = lines.FindIndex(l => l.Column == 1);
+            lines.InsertRange(firstRight < 0 ? lines.Count : firstRight, FixedHelp.Where(l => l.Column == 1).Take(2));
+            lines.AddRange(FixedHelp.Where(l => l.Column == 1).Skip(2));
+            _help = lines.ToArray();
+            _helpVersion = version;
+            return _help;
+        }
+    }
+
+    /// <summary>
+    /// A fixed key and pad button, or a bindable action (whose keys and pad button are the player's), and the
+    /// on-screen buttons it stands for, first choice first.
+    /// </summary>
+    private readonly record struct Shortcut(Key Key, PadButton? Pad, GameAction? Action, string[] Buttons, Func<KeyboardShortcuts, UiSystem, bool>? Act = null)
+    {
+        public Shortcut(GameAction action, string[] buttons, Func<KeyboardShortcuts, UiSystem, bool>? act = null)
+            : this(Key.None, null, action, buttons, act) { }
+    }
 
     // what the level-end cards, pop-ups and stops offer as their main way on
     private static readonly string[] Confirm =
@@ -74,7 +96,7 @@ public sealed class KeyboardShortcuts : Behaviour
     // the ways out of a pop-up, then the pause panel's resume
     private static readonly string[] Back =
     [
-        "QuitNoButton", "SettingsDoneButton", "ShopLessCoinsOkButton", "ShopCloseButton",
+        "QuitNoButton", "SettingsControlsBackButton", "SettingsDoneButton", "ShopLessCoinsOkButton", "ShopCloseButton",
         "RewardedAdCancelButton", "UpgradeStoreOkButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
         "StationCloseButton", ResumeButton, PauseButton,
     ];
@@ -91,22 +113,21 @@ public sealed class KeyboardShortcuts : Behaviour
 
     private static readonly Shortcut[] Shortcuts =
     [
-        new(Key.Enter, PadButton.South, Confirm),
-        new(Key.Escape, PadButton.East, Back),
-        new(Key.P, PadButton.Start, PauseOrResume),
-        new(Key.E, PadButton.North, [StartEngineButton]),
-        new(Key.None, PadButton.North, Restart),
-        new(Key.U, PadButton.North, ["UpgradeBusButton"]),
-        new(Key.B, PadButton.LeftShoulder, [SeatBeltButton]),
-        new(Key.Home, PadButton.LeftShoulder, Home),
-        new(Key.H, PadButton.West, [HornButton]),
-        new(Key.X, PadButton.West, Videos),
-        new(Key.C, PadButton.RightShoulder, [CruiseButton], static (k, ui) => k.ToggleCruise(ui)),
-        new(Key.O, null, [OpenDoorsButton]),
-        new(Key.R, PadButton.DpadDown, [ResetButton]),
-        new(Key.R, null, Restart),
-        new(Key.None, PadButton.DpadLeft, [RadioPrevButton]),
-        new(Key.None, PadButton.DpadRight, [RadioNextButton]),
+        new(Key.Enter, PadButton.South, null, Confirm),
+        new(Key.Escape, PadButton.East, null, Back),
+        new(GameAction.Pause, PauseOrResume),
+        new(GameAction.StartEngine, [StartEngineButton]),
+        new(GameAction.Restart, Restart),
+        new(GameAction.Upgrade, ["UpgradeBusButton"]),
+        new(GameAction.SeatBelt, [SeatBeltButton]),
+        new(GameAction.Home, Home),
+        new(GameAction.Horn, [HornButton]),
+        new(GameAction.WatchVideo, Videos),
+        new(GameAction.Cruise, [CruiseButton], static (k, ui) => k.ToggleCruise(ui)),
+        new(GameAction.Doors, [OpenDoorsButton]),
+        new(GameAction.ResetBus, [ResetButton]),
+        new(GameAction.RadioPrevious, [RadioPrevButton]),
+        new(GameAction.RadioNext, [RadioNextButton]),
     ];
 
     /// <summary>Every on-screen button some shortcut stands for (the scene check looks each one up by name).</summary>
@@ -146,6 +167,7 @@ public sealed class KeyboardShortcuts : Behaviour
             controls.ReadKeyboardAndPad(_released);
             return;
         }
+        controls.Keys = KeyBindings.Driving;
         controls.ReadKeyboardAndPad(input);
         if (ui is null || !input.AnyPressed) return;
 
@@ -165,12 +187,23 @@ public sealed class KeyboardShortcuts : Behaviour
         Array.Clear(_padUsed);
         foreach (var s in Shortcuts)
         {
-            var key = s.Key != Key.None && !_keyUsed[(int)s.Key] && input.GetKeyDown(s.Key) && !(navigating && s.Key == Key.Enter);
-            var pad = s.Pad is { } p && !_padUsed[(int)p] && input.GetPadButtonDown(p) && !(navigating && NavigatesTheUi(p));
+            var keyDown = s.Action is { } action ? PressedKey(input, action) : s.Key;
+            var padButton = s.Action is { } a ? KeyBindings.PadOf(a) : s.Pad;
+            var key = keyDown != Key.None && !_keyUsed[(int)keyDown] && input.GetKeyDown(keyDown) && !(navigating && keyDown == Key.Enter);
+            var pad = padButton is { } p && !_padUsed[(int)p] && input.GetPadButtonDown(p) && !(navigating && NavigatesTheUi(p));
             if ((!key && !pad) || !(s.Act is { } act ? act(this, ui) : Press(ui, s.Buttons))) continue;
-            if (key) _keyUsed[(int)s.Key] = true;
-            if (pad) _padUsed[(int)s.Pad!.Value] = true;
+            if (key) _keyUsed[(int)keyDown] = true;
+            if (pad) _padUsed[(int)padButton!.Value] = true;
         }
+    }
+
+    /// <summary>The first of the action's keys that went down this frame, or <see cref="Key.None"/>.</summary>
+    private static Key PressedKey(InputState input, GameAction action)
+    {
+        var keys = KeyBindings.KeysOf(action);
+        for (var i = 0; i < keys.Count; i++)
+            if (input.GetKeyDown(keys[i])) return keys[i];
+        return Key.None;
     }
 
     protected override void LateUpdate() => _wasEditing = Engine.Current.FindSystem<UiSystem>() is { IsEditingText: true };
@@ -178,9 +211,8 @@ public sealed class KeyboardShortcuts : Behaviour
     private static bool NavigatesTheUi(PadButton b) =>
         b is PadButton.South or PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight;
 
-    /// <summary>Clicks the first of the buttons that the pointer could click now; false when none could be.</summary>
     /// <summary>
-    /// C and the pad's RB: cruise control on or off (the mouse on the cruise button opens its dial instead),
+    /// The cruise key (C) and the pad's RB: cruise control on or off (the mouse on the cruise button opens its dial instead),
     /// while the cruise button is on screen and can be used.
     /// </summary>
     private bool ToggleCruise(UiSystem ui)
@@ -192,6 +224,7 @@ public sealed class KeyboardShortcuts : Behaviour
         return true;
     }
 
+    /// <summary>Clicks the first of the buttons that the pointer could click now; false when none could be.</summary>
     private bool Press(UiSystem ui, string[] buttons)
     {
         foreach (var b in buttons)

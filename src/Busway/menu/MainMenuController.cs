@@ -304,7 +304,7 @@ public sealed partial class MainMenuController : Behaviour, IGarageMenu
         }
         if (mm.settingsScreen is { } settings && Shown(settings.GameObject))
         {
-            settings.Close();
+            settings.Back();
             return;
         }
         if (ItemSelectionManager.Instance is { } garage && garage.CloseNotice()) return;

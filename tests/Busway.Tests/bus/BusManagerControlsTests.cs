@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Bus;
+using Busway.Gameplay;
 using Busway.Platform;
 using Busway.Scenes;
 using Busway.State;
@@ -40,13 +41,16 @@ public class BusManagerControlsTests
     [Theory]
     [InlineData("]", 2)]
     [InlineData("[", 0)]
-    [InlineData("]]", 0)]
-    public void The_bracket_keys_step_the_radio_through_its_buttons(string typed, int expected)
+    [InlineData("]]", 0)] // past the last station: round to the first
+    public void The_bracket_keys_step_the_radio_through_its_buttons(string pressed, int expected)
     {
-        var f = new BusManagerFixture(3) { Configure = s => s.Manager.GameObject.AddComponent<BusRadioKeys>() }.Start();
+        var f = new BusManagerFixture(3) { Configure = s => s.Manager.GameObject.AddComponent<KeyboardShortcuts>() }.Start();
         f.Manager.SelectStation(1);
-        foreach (var c in typed) f.Host.Engine.Input.AddText(c);
-        f.Host.Step();
+        foreach (var c in pressed)
+        {
+            f.Host.Engine.Input.TapKey(c == '[' ? Key.LeftBracket : Key.RightBracket);
+            f.Host.Step();
+        }
         Assert.Equal(expected, f.Manager.selectedRadioClip);
     }
 
@@ -58,18 +62,20 @@ public class BusManagerControlsTests
         {
             Configure = s =>
             {
-                s.Manager.GameObject.AddComponent<BusRadioKeys>();
+                s.Manager.GameObject.AddComponent<KeyboardShortcuts>();
                 field = UiBuilder.InputField(s.Screen, "NameField", UiPlace.Center(0f, -200f, 400f, 80f));
             },
         }.Start();
         f.Manager.SelectStation(1);
         field.ActivateInputField();
+        f.Host.Engine.Input.TapKey(Key.RightBracket);
         f.Host.Engine.Input.AddText(']');
         f.Host.Step();
         Assert.Equal(1, f.Manager.selectedRadioClip);
 
         field.DeactivateInputField();
-        f.Host.Engine.Input.AddText(']');
+        f.Host.Step();
+        f.Host.Engine.Input.TapKey(Key.RightBracket);
         f.Host.Step();
         Assert.Equal(2, f.Manager.selectedRadioClip);
     }

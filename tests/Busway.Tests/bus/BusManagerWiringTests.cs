@@ -126,7 +126,8 @@ public class BusManagerWiringTests
         Assert.False(bm.startButton.ActiveSelf);
 
         Assert.NotEmpty(bm.radioClips);
-        s.Host.Engine.Input.AddText(']');
+        bm.GameObject.AddComponent<KeyboardShortcuts>();                  // the level's keys, as the gameplay scene has them
+        s.Host.Engine.Input.TapKey(Key.RightBracket);
         s.Host.Step();
         Assert.Equal(1 % bm.radioClips.Count, bm.selectedRadioClip);
         Assert.Equal(bm.radioClips[bm.selectedRadioClip].Name, bm.soundNameText!.text);

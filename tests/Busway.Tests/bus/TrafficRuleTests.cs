@@ -101,6 +101,22 @@ public sealed class TrafficRuleTests
         Assert.Equal("OverSpeeding Fine: " + post.fineAmount, gc.coinsDeducted!.text);
         Assert.True(gc.speedIcon!.ActiveSelf);
         Assert.False(gc.seatBeltIcon!.ActiveSelf);
+        Assert.Matches(@"^1[34]\d km/h, limit 110 km/h$", post.fineSpeed!.text);
+    }
+
+    [Fact]
+    public void In_mph_the_fine_says_the_measured_speed_and_the_limit_in_mph()
+    {
+        var f = Driving(PostMode, PostLevel);
+        var post = Post(f);
+        BusManager.instance!.SeatBeltToggle();
+        GameSettings.Mph = true;
+
+        Pass(f, post, kmh: 140f);
+
+        Assert.Equal(DriverStateCheckController.Outcome.FinedForSpeed, post.LastOutcome);
+        Assert.Matches(@"^8\d mph, limit 68 mph$", post.fineSpeed!.text);
+        Assert.True(f.Ui.IsVisible(post.fineSpeed.GameObject));
     }
 
     [Fact]

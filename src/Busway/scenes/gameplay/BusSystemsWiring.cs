@@ -66,7 +66,6 @@ public static class BusSystemsWiring
         MakeEffects(bm, root);
         BindButtons(bm, w);
         foreach (var bus in gc.buses) WireBus(bus, w, sounds, gc.lowFuelAlarm);
-        root.AddComponent<BusRadioKeys>();
         return bm;
     }
 
@@ -218,28 +217,6 @@ public static class BusSystemsWiring
         public T Get<T>(string name) where T : class => index.Get<T>(name);
 
         public void Bind(string name, Action action) => Get<Button>(name).OnClick.AddListener(action);
-    }
-}
-
-/// <summary>
-/// The radio keys of the driving screen: "[" clicks the previous-station button and "]" the next-station
-/// button, so a key does just what the button does (and nothing while the button is not on screen). Keys
-/// are left alone while a text field is being typed into.
-/// </summary>
-public sealed class BusRadioKeys : Behaviour
-{
-    protected override void Update()
-    {
-        var engine = Engine.Current;
-        var input = engine.Input;
-        if (!input.HasTypedText) return;
-        var ui = engine.FindSystem<UiSystem>();
-        if (ui is null || ui.IsEditingText) return;
-        foreach (var c in input.TypedText)
-        {
-            if (c == '[') ui.Click(BusSystemsWiring.RadioPrevButton);
-            else if (c == ']') ui.Click(BusSystemsWiring.RadioNextButton);
-        }
     }
 }
 

@@ -40,6 +40,10 @@ internal static class DrivingScreen
         readouts.hitCountText = Find<Text>(canvas, "HitCountText");
         readouts.expenseText = Find<Text>(canvas, "TotalExpenseText");
         readouts.fuelFill = Find<Image>(canvas, "FuelLevelFill");
+        var units = canvas.GameObject.AddComponent<SpeedUnitLabels>();
+        units.speedUnit = Find<Text>(canvas, "SpeedUnitText");
+        units.cruiseUnit = Find<Text>(canvas, "CruiseUnitText");
+        units.speedLimit = Find<Text>(canvas, "SpeedLimitText");
         canvas.GameObject.SetActive(false);
         return canvas;
     }

@@ -108,6 +108,10 @@ internal static class GameplayPopups
         var fine = UiBuilder.Label(negative, "CoinsDeducted", "", UiPlace.At(UiAnchor.BottomRight, -30f, 16f, 740f, 60f), 36f, UiStyle.NegativeColor,
             TextAlignment.MiddleLeft);
         FitOneLine(fine, 36f);
+        // the measured speed beside the violation's name, in the player's unit
+        var measured = UiBuilder.Label(negative, Bus.DriverStateCheckController.FineSpeedName, "", UiPlace.At(UiAnchor.TopRight, -30f, -16f, 400f, 70f), 34f,
+            UiStyle.TextColor, TextAlignment.MiddleRight, bold: true);
+        FitOneLine(measured, 34f);
         negative.GameObject.SetActive(false);
     }
 

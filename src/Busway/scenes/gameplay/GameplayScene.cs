@@ -116,7 +116,7 @@ public static class GameplayScene
     /// <summary>The controls overlay of the level, shown and hidden by the shortcuts.</summary>
     private static Canvas BuildHelp(KeyboardShortcuts shortcuts)
     {
-        var (canvas, root) = HelpPanel.Build("HelpCanvas", "CONTROLS", KeyboardShortcuts.HelpLines, shortcuts.ToggleHelp);
+        var (canvas, root) = HelpPanel.Build("HelpCanvas", "CONTROLS", () => KeyboardShortcuts.HelpLines, shortcuts.ToggleHelp);
         shortcuts.helpOverlay = root;
         return canvas;
     }

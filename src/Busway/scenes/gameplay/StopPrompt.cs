@@ -1,5 +1,6 @@
 using Busway.Gameplay;
 using Busway.Platform;
+using Busway.State;
 
 namespace Busway.Scenes;
 
@@ -10,7 +11,7 @@ namespace Busway.Scenes;
 /// and the bus drives on a second later. A one-line hint above the buttons names the key and the button for each phase,
 /// says that the passengers are on their way while they walk, and goes when the stop lets the bus go or
 /// a skip takes over. It reads the stop every frame and rewrites a label only when its text changes
-/// (the texts are constants, so a frame allocates nothing).
+/// (the texts are built once per change of the keys, so a frame allocates nothing).
 /// </summary>
 public sealed class StopPrompt : Behaviour
 {
@@ -18,14 +19,38 @@ public sealed class StopPrompt : Behaviour
     public const string CloseLabel = "CLOSE DOORS";
     public const string DriveOnLabel = "DRIVE ON";
 
-    // the O key clicks the doors button (see KeyboardShortcuts); a test keeps the two in step
-    public const string LetOnHint = "Passengers are waiting: press O or OPEN DOORS";
-    public const string LetOffHint = "Passengers want to get off: press O or OPEN DOORS";
+    // the doors key clicks the doors button (see KeyboardShortcuts): the hints name the player's own key
+    public static string LetOnHint => Hints[0];
+    public static string LetOffHint => Hints[1];
     public const string BoardingHint = "Passengers are boarding...";
     public const string AlightingHint = "Passengers are getting off...";
-    public const string AboardHint = "Everyone is aboard: press O or CLOSE DOORS to drive on";
-    public const string OffHint = "Everyone is off: press O or CLOSE DOORS to drive on";
-    public const string NobodyHint = "Nobody to carry here: press O or DRIVE ON";
+    public static string AboardHint => Hints[2];
+    public static string OffHint => Hints[3];
+    public static string NobodyHint => Hints[4];
+
+    private static string[] _hints = [];
+    private static int _hintsVersion = -1;
+
+    /// <summary>The hints that name the doors key, built again only when the bindings change.</summary>
+    private static string[] Hints
+    {
+        get
+        {
+            var version = KeyBindings.Version;
+            if (_hintsVersion == version) return _hints;
+            var key = KeyBindings.FirstKeyText(GameAction.Doors);
+            _hints =
+            [
+                "Passengers are waiting: press " + key + " or " + OpenLabel,
+                "Passengers want to get off: press " + key + " or " + OpenLabel,
+                "Everyone is aboard: press " + key + " or " + CloseLabel + " to drive on",
+                "Everyone is off: press " + key + " or " + CloseLabel + " to drive on",
+                "Nobody to carry here: press " + key + " or " + DriveOnLabel,
+            ];
+            _hintsVersion = version;
+            return _hints;
+        }
+    }
 
     public GameObject? doorsButton;
     public Text? doorsLabel;
