@@ -27,6 +27,7 @@ public sealed partial class DesktopHost
     private void FirstFramePresented()
     {
         StartupTimeline.Mark("first frame");
+        Rendering.GpuTexture.WarmDriverMipmaps();
         OpenAudio();
         StartupTimeline.LogOnce();
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Busway.Desktop.Rendering;
 using Busway.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -111,7 +112,7 @@ public sealed unsafe class FontSet : IDisposable
             if (IsFontValid(face.Font))
             {
                 face.Owned = true;
-                GenTextureMipmaps(ref face.Font.Texture);
+                face.Font.Texture = GpuTexture.WithMipmaps(face.Font.Texture);
                 SetTextureFilter(face.Font.Texture, TextureFilter.Trilinear);
             }
             else Log.Warning($"ui: the font {path} could not be loaded; using the built-in font");
