@@ -60,10 +60,19 @@ public sealed class VirtualDisplay : IDisposable
     {
         if (_server is { HasExited: false } s)
         {
-            s.Kill();
-            s.WaitForExit(5000);
+            // asked to stop, the server removes its lock file and socket; killed outright it would leave them
+            // behind and the display number would look taken from then on
+            _ = Terminate(s.Id, 15);
+            if (!s.WaitForExit(5000))
+            {
+                s.Kill();
+                s.WaitForExit(5000);
+            }
         }
         _server?.Dispose();
         _server = null;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 }
