@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Busway.Content;
 using Busway.Platform;
 using Busway.Scenes;
@@ -19,6 +20,7 @@ public static class GameplayBench
         Speed(report, content, "offroad level 1", 0, 0, 300);
         Speed(report, content, "offroad level 15", 0, 14, 300);
         Speed(report, content, "city level 9", 4, 8, 100);
+        Speed(report, content, "city level 7 (the busiest view)", 4, 6, 100);
         Speed(report, content, "city level 8 (a race with the rival)", 4, 7, 100);
     }
 
@@ -82,30 +84,45 @@ public static class GameplayBench
         // two runs first, so the figure is the game's speed and not the JIT's (the second run still finds
         // methods being recompiled with full optimisation)
         for (var warm = 0; warm < 2; warm++) Scenes.Playthrough.Run(Scenes.Playthrough.CreateHost(content, mode, level), 900f);
+        // the speed of the drive: from the end of the first game second (the level loaded, its world built beside
+        // it; the level load has its own figure) to the end of the level; the whole run, load included, beside it
         var host = Scenes.Playthrough.CreateHost(content, mode, level);
         var sw = Stopwatch.StartNew();
-        var result = Scenes.Playthrough.Run(host, 900f);
+        var loadedAt = -1.0;
+        var loadedGame = 0.0;
+        var result = Scenes.Playthrough.Run(host, 900f, (t, _) =>
+        {
+            if (loadedAt >= 0 || t < 1.0) return;
+            loadedAt = sw.Elapsed.TotalSeconds;
+            loadedGame = t;
+        });
         sw.Stop();
-        var ratio = result.GameSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-6);
-        report.AtLeast($"headless speed, {name}", ratio, bound, "× real time",
-            $"{result.Outcome}, {result.GameSeconds:0} game s in {sw.Elapsed.TotalSeconds:0.00} s");
+        var whole = result.GameSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-6);
+        var drive = loadedAt < 0 ? whole : (result.GameSeconds - loadedGame) / Math.Max(sw.Elapsed.TotalSeconds - loadedAt, 1e-6);
+        report.AtLeast($"headless speed, {name}", drive, bound, "× real time",
+            string.Create(CultureInfo.InvariantCulture,
+                $"{result.Outcome}, {result.GameSeconds:0} game s in {sw.Elapsed.TotalSeconds:0.00} s; {whole:0}× with the load and first second ({Math.Max(loadedAt, 0) * 1000:0} ms)"));
 
-        // allocation while driving: a fresh run of the same level, measured after a warm-up
+        // allocation while driving: a fresh run of the same level, measured after a warm-up, over a game minute
         var again = Scenes.Playthrough.CreateHost(content, mode, level);
         again.Load(GameplayScene.BuildIndex);
         new GameObject("Autopilot").AddComponent<Busway.Gameplay.Autopilot>();
         again.RunFor(12f);
         var allocs = new List<double>();
         var gen0 = GC.CollectionCount(0);
-        for (var i = 0; i < 1800; i++)
+        var start = again.Engine.Time.Elapsed;
+        for (var i = 0; i < 3600; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             again.Step();
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         var collections = GC.CollectionCount(0) - gen0;
+        var minutes = (again.Engine.Time.Elapsed - start) / 60.0;
         report.AtMost($"gameplay frame allocation, {name}", Report.Median(allocs), 0, "bytes",
-            $"mean {allocs.Average():0} bytes, {collections} gen-0 collections in 30 game s");
+            string.Create(CultureInfo.InvariantCulture, $"mean {allocs.Average():0} bytes"));
+        report.AtMost($"gen-0 collections a game minute, {name}", collections / Math.Max(minutes, 1e-6), 2, "",
+            string.Create(CultureInfo.InvariantCulture, $"{collections} in {minutes * 60:0} game s"));
     }
 
     /// <summary>`playthrough MODE LEVEL`: plays one level and prints how it went.</summary>

@@ -3,7 +3,7 @@ using Busway.Content;
 
 // The benchmark program: prints each figure beside its bound.
 //   dotnet run -c Release --project bench/Busway.Bench                      all figures
-//   dotnet run -c Release --project bench/Busway.Bench -- store|engine|gameplay   one group
+//   dotnet run -c Release --project bench/Busway.Bench -- store|engine|gameplay|startup   one group
 //   dotnet run -c Release --project bench/Busway.Bench -- playthrough MODE LEVEL [--driver keys] [--trace]
 //                                                            play one level headless (--trace: a line a second)
 Busway.Platform.Log.MinimumLevel = Busway.Platform.LogLevel.Warning;
@@ -37,5 +37,6 @@ var report = new Report();
 if (only is null or "store") StoreBench.Run(report);
 if (only is null or "engine") EngineLoopBench.Run(report);
 if (only is null or "gameplay") GameplayBench.Run(report, ContentSet.Load(ContentPaths.Find()));
+if (only is null or "startup") StartupBench.Run(report);
 report.PrintSummary();
 return report.AllOk ? 0 : 1;

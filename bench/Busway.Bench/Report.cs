@@ -27,6 +27,13 @@ public sealed class Report
             $"{name}: {Format(value)} {unit} (bound ≥ {Format(bound)} {unit}) {(ok ? "ok" : "SHORT")}{(note.Length > 0 ? "  " + note : "")}"));
     }
 
+    /// <summary>A figure that could not be taken: it counts as short, with the reason.</summary>
+    public void Missing(string name, string why)
+    {
+        _rows.Add((name, false));
+        Console.WriteLine($"{name}: not measured ({why}) SHORT");
+    }
+
     public void PrintSummary()
     {
         var shortRows = _rows.FindAll(r => !r.Ok);

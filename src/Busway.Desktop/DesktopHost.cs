@@ -43,6 +43,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     private AudioPlayer? _audio;
     private InputMapper? _input;
     private bool _windowOpen;
+    private bool _multisampling;
     private volatile bool _quit;
     private readonly List<PosixSignalRegistration> _signals = new();
     private bool _everFocused;
@@ -60,11 +61,10 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     /// <summary>The player's data folder, once <see cref="Run"/> has opened it.</summary>
     public string? DataFolderPath { get; private set; }
 
-    /// <summary>The scenes the game starts with. One line to change when the game's own start-up scene arrives.</summary>
-    /// <summary>The game's scenes from the shipped content, and the autopilot on every gameplay scene with --autoplay.</summary>
-    private void RegisterScenes(Engine engine)
+    /// <summary>The scenes made from the content, and the autopilot on every gameplay scene with --autoplay.</summary>
+    private void RegisterContentScenes(Engine engine)
     {
-        GameScenes.RegisterAll(engine.Scenes, _content!);
+        GameScenes.RegisterWithContent(engine.Scenes, _content!);
         if (_options.Autoplay)
             engine.Scenes.SceneLoaded += (scene, _) =>
             {
@@ -72,43 +72,92 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
             };
     }
 
-    /// <summary>Loads and checks the content before the window opens; a broken file stops the start with its message.</summary>
-    private bool LoadContent()
+    /// <summary>
+    /// Starts reading and checking the content on a worker thread, so the window opens meanwhile; the content is
+    /// awaited by <see cref="FinishContent"/>. False (with the failure said) when the content folder is not found.
+    /// </summary>
+    private bool BeginContent()
     {
         try
         {
             var root = ContentPaths.Find();
-            _content = ContentSet.Load(root);
             OutsideServices.RemoteConfig.ShippedPath = Path.Combine(root, RemoteConfigService.FileName);
+            _contentLoad = Task.Run(() => ContentSet.Load(root));
             return true;
         }
         catch (Exception ex) when (ex is ContentError or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"content: {ex.Message}");
-            Fail("The game's files are damaged", $"The game's content cannot be loaded: {ex.Message}\n\nInstalling the game again should mend it.");
+            ContentFailed(ex);
             return false;
         }
     }
 
+    /// <summary>Waits for the content; a broken file stops the start with its message.</summary>
+    private bool FinishContent()
+    {
+        if (_content is not null) return true;
+        try
+        {
+            _content = _contentLoad!.GetAwaiter().GetResult();
+            StartupTimeline.Mark("content");
+            return true;
+        }
+        catch (Exception ex) when (ex is ContentError or IOException or UnauthorizedAccessException)
+        {
+            ContentFailed(ex);
+            return false;
+        }
+    }
+
+    private void ContentFailed(Exception ex)
+    {
+        Log.Error($"content: {ex.Message}");
+        Fail("The game's files are damaged", $"The game's content cannot be loaded: {ex.Message}\n\nInstalling the game again should mend it.");
+    }
+
+    /// <summary>After the first frame: the content is there (else the start fails) and the scenes made from it registered.</summary>
+    private bool ContentScenesReady()
+    {
+        if (_contentScenesRegistered) return true;
+        if (!FinishContent()) return false;
+        RegisterContentScenes(_engine!);
+        _contentScenesRegistered = true;
+        return true;
+    }
+
+    private Task<ContentSet>? _contentLoad;
+    private bool _contentScenesRegistered;
+
     public int Run()
     {
         StopOnSignals();
-        if (!OpenDataAndStore(out var failure)) return failure;
-        if (!LoadContent()) return Program.ExitContent;
-        if (!StartLevelExists()) return Program.ExitBadArguments;
+        if (!BeginContent()) return Program.ExitContent;
+        if (!OpenDataFolder()) return Program.ExitDataFolder;
+        // the store opens on a worker while the window opens here; the content is read on another
+        BeginStore();
+        // a level asked for on the command line is checked against the content before anything is stored
+        if (_options.StartLevel is not null && (!FinishContent() || !StartLevelExists()))
+            return _content is null ? Program.ExitContent : Program.ExitBadArguments;
+        OpenWindowFrame();
+        if (!FinishStore(out var failure)) return failure;
+        StartupTimeline.Mark("store");
         if (_options.ResetProgress)
         {
             Prefs.DeleteAll();
             Log.Info("saved progress erased (--reset-progress)");
         }
         CreateEngine();
-        OpenWindow();
-        return _options.BenchFrames > 0 ? Bench() : Loop();
+        StartupTimeline.Mark("engine");
+        PrepareWindow();
+        if (_options.BenchFrames == 0) return Loop();
+        if (!ContentScenesReady()) return Program.ExitContent;
+        OpenAudio();
+        return Bench();
     }
 
-    private bool OpenDataAndStore(out int failure)
+    /// <summary>The data folder, the log and the analytics file in it, the clock and the random source.</summary>
+    private bool OpenDataFolder()
     {
-        failure = Program.ExitDataFolder;
         try
         {
             DataFolderPath = DataFolder.Resolve(_options.DataDir);
@@ -124,9 +173,25 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         Log.Info($"Busway starting; data folder {DataFolderPath}");
         GameClock.Current = new SystemClock();
         GameRandom.Current = new GameRandom(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId));
+        return true;
+    }
+
+    private Task<SqlitePreferenceStore>? _storeOpen;
+
+    /// <summary>Starts opening (and checking) the preference store on a worker thread.</summary>
+    private void BeginStore()
+    {
+        var folder = DataFolderPath!;
+        _storeOpen = Task.Run(() => SqlitePreferenceStore.OpenInFolder(folder));
+    }
+
+    /// <summary>Waits for the store; a store that cannot be opened stops the start with the reason and its exit code.</summary>
+    private bool FinishStore(out int failure)
+    {
+        failure = Program.ExitStore;
         try
         {
-            _store = SqlitePreferenceStore.OpenInFolder(DataFolderPath);
+            _store = _storeOpen!.GetAwaiter().GetResult();
         }
         catch (StoreInUseException ex)
         {
@@ -189,28 +254,45 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     {
         _engine = new Engine();
         _engine.Application.Host = this;
+        // the store is open by now: the remembered window size is known
         var (width, height) = StartSize();
         _engine.Application.ScreenWidth = width;
         _engine.Application.ScreenHeight = height;
         _engine.Application.Orientation = ApplicationState.OrientationOf(width, height);
         _engine.Application.DataFolder = DataFolderPath;
-        RegisterScenes(_engine);
+        WatchStartupScenes(_engine);
+        GameScenes.RegisterStartup(_engine.Scenes);
+        if (_content is not null) ContentScenesReady();
         if (_options.Fullscreen) GameSettings.Fullscreen = true;
         // the player's volumes, interface scale and window choice, as stored
         GameSettings.Apply();
     }
 
-    private void OpenWindow()
+    /// <summary>Opens the window (it shows at once); the drawing and the first scene come in <see cref="PrepareWindow"/>.</summary>
+    private void OpenWindowFrame()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var msaa = WantMultisampling();
+        var msaa = _multisampling = WantMultisampling();
         SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        var (width, height) = StartSize();
-        InitWindow(width, height, "Busway");
+        // the store is still opening: the window opens at the asked size and takes a remembered one once the store is read
+        InitWindow(_options.Width, _options.Height, "Busway");
         _windowOpen = true;
         FitOnMonitor();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
+        SetTargetFPS(_options.BenchFrames > 0 ? 0 : 60);
+        StartupTimeline.Mark("window");
+    }
+
+    /// <summary>The renderer, the fonts, the input and the first scene, once the engine is made.</summary>
+    private void PrepareWindow()
+    {
+        var (width, height) = StartSize();
+        if (width != GetScreenWidth() || height != GetScreenHeight())
+        {
+            SetWindowSize(width, height);
+            FitOnMonitor();
+        }
         FollowFrameCap();
         FollowFullscreen();
 
@@ -218,11 +300,12 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         _world = new WorldRenderer(_resources);
         _particles = new ParticleDrawer(_resources, _scan);
         _world.ExtraPass = _particles.Draw;
+        StartupTimeline.Mark("renderer");
         _fonts = new FontSet();
+        StartupTimeline.Mark("fonts");
         _painter = new UiPainter(_fonts, _resources);
         _overlays = new HostOverlays(_painter);
         foreach (var notice in _startNotices) _overlays.Notice(notice);
-        _audio = new AudioPlayer();
         _input = new InputMapper();
 
         var ui = _engine!.GetSystem<UiSystem>();
@@ -237,7 +320,16 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
             _engine.Scenes.LoadScene(GameplayScene.BuildIndex);
         }
         else _engine.Scenes.LoadScene(0);
-        Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(msaa ? "4x" : "no")} multisampling, {(IsAudioDeviceReady() ? "with" : "without")} sound");
+        StartupTimeline.Mark("first scene");
+    }
+
+    /// <summary>The sound device, opened once the first frame is up (the splash makes no sound).</summary>
+    private void OpenAudio()
+    {
+        if (_audio is not null) return;
+        _audio = new AudioPlayer();
+        StartupTimeline.Mark("audio");
+        Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(_multisampling ? "4x" : "no")} multisampling, {(_audio.Ready ? "with" : "without")} sound");
     }
 
     /// <summary>
@@ -275,8 +367,10 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
             Step();
             var last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             if (!Draw(last && _options.Screenshot is not null)) return Program.ExitFailure;
+            if (frame == 0) FirstFramePresented();
+            if (!ContentScenesReady()) return Program.ExitContent;
             frame++;
-            if (last) break;
+            if (last || ProbeDone()) break;
         }
         return Program.ExitOk;
     }
@@ -290,11 +384,12 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         // without a window manager (Xvfb) the window is never focused: count it as focused until it once was
         focused |= !_everFocused;
         _input!.Fill(engine.Input, focused);
+        ProbeKey(engine.Input);
         HandleHostKeys(engine.Input);
         UpdateScreenSize();
         engine.Application.SetFocus(focused);
         engine.Tick(GetFrameTime());
-        _audio!.Update(engine.FindSystem<AudioSystem>());
+        _audio?.Update(engine.FindSystem<AudioSystem>());
         SayFirstWriteFailure();
     }
 
@@ -450,7 +545,8 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
         _world?.Dispose();
         _fonts?.Dispose();
         _resources?.Dispose();
-        if (_windowOpen) CloseWindow();
+        // a start that failed with the window open leaves it to the message window (Program shows it next)
+        if (_windowOpen && StartFailure is null) CloseWindow();
         _windowOpen = false;
         _store?.Dispose();
         if (_log is not null) Log.Info("Busway stopped");

@@ -40,6 +40,12 @@ public sealed class HostOptions
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>Prints each start-up phase on stdout as it passes and exits once the main menu has answered a key.</summary>
+    public bool StartupProbe { get; private set; }
+
+    /// <summary>Opens a bare window, presents one empty frame and exits: the yardstick for the game's own first frame.</summary>
+    public bool BareWindow { get; private set; }
+
     /// <summary>With --level MODE:LEVEL the game starts straight in that level (zero-based index); null starts at the splash.</summary>
     public (int Mode, int Level)? StartLevel { get; private set; }
     public bool ResetProgress { get; private set; }
@@ -75,6 +81,10 @@ public sealed class HostOptions
                                   print both means, medians, 99th percentiles and the ratios, exit
           --bench-skip N          frames the game runs untimed before the bench times it (default 30)
           --autoplay              the bus drives the route by itself
+          --startup-probe         print each start-up phase on stdout ("startup: PHASE MS") and exit as soon as
+                                  the main menu answers a key
+          --bare-window           open an empty window, present one frame, print its time and exit (the
+                                  yardstick the start-up bench compares the game's first frame with)
           --level MODE:LEVEL      start straight in a level (MODE 0-5, LEVEL the zero-based index)
           --reset-progress        erase the saved progress before starting
           --help                  show this text
@@ -127,6 +137,8 @@ public sealed class HostOptions
                 case "--check-content": error = Flag(name, inline, () => CheckContent = true); break;
                 case "--fullscreen": error = Flag(name, inline, () => Fullscreen = true); break;
                 case "--autoplay": error = Flag(name, inline, () => Autoplay = true); break;
+                case "--startup-probe": error = Flag(name, inline, () => StartupProbe = true); break;
+                case "--bare-window": error = Flag(name, inline, () => BareWindow = true); break;
                 case "--level": error = LevelChoice(Value()); break;
                 case "--reset-progress": error = Flag(name, inline, () => ResetProgress = true); break;
                 case "--help" or "-h" or "-?": error = Flag(name, inline, () => Help = true); break;

@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimeline.Begin();
         var options = HostOptions.Parse(args);
         if (options.Error is not null)
         {
@@ -37,6 +38,7 @@ public static class Program
             return ExitOk;
         }
         if (options.CheckContent) return RunContentCheck();
+        StartupTimeline.Echo = options.StartupProbe || options.BareWindow;
 
         if (!HasDisplay())
         {
@@ -44,12 +46,25 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        if (options.BareWindow) return BareWindow.Run(options.Width, options.Height);
+        return RunGame(options);
+    }
+
+    /// <summary>The game itself, in a method of its own so the bare window's start loads none of the game's code.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunGame(HostOptions options)
+    {
         try
         {
-            using var host = new DesktopHost(options);
-            var code = host.Run();
-            if (host.StartFailure is { } failure)
-                Ui.StartupErrorWindow.Show(failure.Title, failure.Message, options.Frames, options.Screenshot);
+            int code;
+            (string Title, string Message)? failure;
+            // the host is done with (its drawing resources freed) before the message window takes over
+            using (var host = new DesktopHost(options))
+            {
+                code = host.Run();
+                failure = host.StartFailure;
+            }
+            if (failure is { } f) Ui.StartupErrorWindow.Show(f.Title, f.Message, options.Frames, options.Screenshot);
             return code;
         }
 #pragma warning disable CA1031 // the last line of defence: report any fault and exit with a code

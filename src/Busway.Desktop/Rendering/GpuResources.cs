@@ -224,7 +224,15 @@ public sealed unsafe class GpuTexture : IDisposable
         fixed (Color32* p = source.Pixels)
         {
             var img = new Raylib_cs.Image { Data = p, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Texture = LoadTextureFromImage(img);
+            if (source.Smooth)
+            {
+                // the smaller levels made here, not by the driver (see WithMipmaps)
+                var levels = ImageCopy(img);
+                ImageMipmaps(ref levels);
+                Texture = LoadTextureFromImage(levels);
+                UnloadImage(levels);
+            }
+            else Texture = LoadTextureFromImage(img);
         }
         _version = source.Version;
         ApplySampling(source, force: true);
@@ -251,7 +259,7 @@ public sealed unsafe class GpuTexture : IDisposable
         _smooth = source.Smooth;
         if (_smooth)
         {
-            GenTextureMipmaps(ref Texture);
+            if (Texture.Mipmaps <= 1) GenTextureMipmaps(ref Texture);
             SetTextureFilter(Texture, TextureFilter.Bilinear); // with mipmaps: nearest level, bilinear within it (trilinear costs ~10% more in software)
         }
         else SetTextureFilter(Texture, TextureFilter.Point);
@@ -259,4 +267,34 @@ public sealed unsafe class GpuTexture : IDisposable
     }
 
     public void Dispose() => UnloadTexture(Texture);
+
+    /// <summary>
+    /// The texture again with its smaller levels made on the CPU. A software driver spends about 0.1 s on the first
+    /// mipmap generation of a process whatever the size, so the textures of the first frame have theirs made here
+    /// and the driver's path is warmed once the frame is up (<see cref="WarmDriverMipmaps"/>).
+    /// </summary>
+    public static RlTexture WithMipmaps(RlTexture texture)
+    {
+        var image = LoadImageFromTexture(texture);
+        ImageMipmaps(ref image);
+        var levels = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (levels.Id == 0)
+        {
+            GenTextureMipmaps(ref texture);
+            return texture;
+        }
+        UnloadTexture(texture);
+        return levels;
+    }
+
+    /// <summary>Pays the driver's first mipmap generation on a tiny texture, at a moment when no one waits for a frame.</summary>
+    public static void WarmDriverMipmaps()
+    {
+        var image = GenImageColor(4, 4, RlColor.White);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        GenTextureMipmaps(ref texture);
+        UnloadTexture(texture);
+    }
 }

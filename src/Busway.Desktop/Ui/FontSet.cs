@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Busway.Desktop.Rendering;
 using Busway.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -8,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 namespace Busway.Desktop.Ui;
 
 /// <summary>
-/// The UI's fonts: DejaVu Sans, regular and bold, found through fontconfig or at the usual Debian path,
+/// The UI's fonts: DejaVu Sans, regular and bold, found at the usual Debian path or through fontconfig,
 /// loaded once at a big base size with the Latin-1 glyphs plus a few typographic signs and arrows, with
 /// smooth filtering and mipmaps so small sizes stay readable. A font that cannot be loaded falls back to
 /// Raylib's built-in one (ASCII only), with a line in the log. Measuring and drawing go glyph by glyph
@@ -111,7 +112,7 @@ public sealed unsafe class FontSet : IDisposable
             if (IsFontValid(face.Font))
             {
                 face.Owned = true;
-                GenTextureMipmaps(ref face.Font.Texture);
+                face.Font.Texture = GpuTexture.WithMipmaps(face.Font.Texture);
                 SetTextureFilter(face.Font.Texture, TextureFilter.Trilinear);
             }
             else Log.Warning($"ui: the font {path} could not be loaded; using the built-in font");
@@ -136,10 +137,12 @@ public sealed unsafe class FontSet : IDisposable
         return face;
     }
 
-    /// <summary>The font file for a fontconfig pattern, else the Debian path, else null.</summary>
+    /// <summary>The font at the Debian path, else the file fontconfig gives for the pattern, else null.</summary>
     private static string? Find(string pattern, string fileName)
     {
+        // the usual place first: asking fontconfig costs a process start at every launch
         var standard = Path.Combine("/usr/share/fonts/truetype/dejavu", fileName);
+        if (File.Exists(standard)) return standard;
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -156,9 +159,9 @@ public sealed unsafe class FontSet : IDisposable
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            // no fontconfig: try the usual place
+            // no fontconfig either: the built-in font stands in
         }
-        return File.Exists(standard) ? standard : null;
+        return null;
     }
 
     public void Dispose()

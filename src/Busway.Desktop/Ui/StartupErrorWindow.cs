@@ -19,8 +19,19 @@ public static class StartupErrorWindow
     public static void Show(string title, string message, int frames, string? screenshot)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(0);
-        InitWindow(Width, Height, "Busway");
+        if (IsWindowReady())
+        {
+            // the game's window is already open (the start failed after it opened): it becomes the message window,
+            // as the window library cannot be started a second time in one process
+            ClearWindowState(ConfigFlags.ResizableWindow);
+            SetWindowSize(Width, Height);
+            SetWindowTitle("Busway");
+        }
+        else
+        {
+            SetConfigFlags(0);
+            InitWindow(Width, Height, "Busway");
+        }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(30);
         try

@@ -4,7 +4,7 @@ namespace Busway.Platform;
 
 /// <summary>
 /// A polyline of waypoints written in the local space of its object, so a path carried by a moving
-/// object (a bus's boarding path) moves with it. World positions are read on demand. Followers
+/// object (a bus's boarding path) moves with it. World positions are worked out on demand and kept until the points or the object change. Followers
 /// (<see cref="WaypointFollower"/>) and track carts (<see cref="TrackCart"/>) move along it; a
 /// <see cref="Closed"/> path joins its last point back to the first. A data holder: no callbacks.
 /// </summary>
@@ -43,9 +43,8 @@ public sealed class WaypointPath : Component
     {
         get
         {
-            var total = 0f;
-            for (var i = 0; i < SegmentCount; i++) total += Vector3.Distance(GetWorldPoint(i), GetWorldPoint((i + 1) % Count));
-            return total;
+            Measure();
+            return _length;
         }
     }
 
@@ -59,7 +58,8 @@ public sealed class WaypointPath : Component
         if (Count == 0) return Transform.Position;
         if (Count == 1) return GetWorldPoint(0);
         if (!float.IsFinite(distance)) distance = 0f;
-        var length = Length;
+        Measure();
+        var length = _length;
         if (Closed && length > 0f)
         {
             distance %= length;
@@ -68,22 +68,69 @@ public sealed class WaypointPath : Component
         if (distance <= 0f)
         {
             direction = SegmentDirection(0);
-            return GetWorldPoint(0);
+            return _world[0];
         }
-        for (var i = 0; i < SegmentCount; i++)
+        // the first segment whose far end lies at or beyond the distance (and is not of zero length)
+        var segments = SegmentCount;
+        var lo = 0;
+        var hi = segments;
+        while (lo < hi)
         {
-            var a = GetWorldPoint(i);
-            var b = GetWorldPoint((i + 1) % Count);
-            var seg = Vector3.Distance(a, b);
-            if (distance <= seg && seg > 0f)
-            {
-                direction = (b - a) / seg;
-                return Vector3.Lerp(a, b, distance / seg);
-            }
-            distance -= seg;
+            var mid = (lo + hi) >> 1;
+            if (_ends[mid] < distance) lo = mid + 1;
+            else hi = mid;
         }
-        direction = SegmentDirection(SegmentCount - 1);
-        return Closed ? GetWorldPoint(0) : GetWorldPoint(Count - 1);
+        for (var i = lo; i < segments; i++)
+        {
+            var start = i == 0 ? 0f : _ends[i - 1];
+            var seg = _ends[i] - start;
+            if (seg <= 0f) continue;
+            var a = _world[i];
+            var b = _world[(i + 1) % Count];
+            direction = (b - a) / Vector3.Distance(a, b);
+            return Vector3.Lerp(a, b, Math.Clamp((distance - start) / seg, 0f, 1f));
+        }
+        direction = SegmentDirection(segments - 1);
+        return Closed ? _world[0] : _world[Count - 1];
+    }
+
+    // world points and the distance along the path to the end of each segment, kept while neither the points
+    // nor the object's transform change (checked on every use: the points are a public list)
+    private Vector3[] _local = [];
+    private Vector3[] _world = [];
+    private float[] _ends = [];
+    private float _length;
+    private int _measuredCount = -1;
+    private int _measuredVersion;
+    private bool _measuredClosed;
+
+    private void Measure()
+    {
+        var n = Points.Count;
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Points);
+        if (n == _measuredCount && Transform.Version == _measuredVersion && Closed == _measuredClosed
+            && points.SequenceEqual(_local.AsSpan(0, n)))
+            return;
+        if (_local.Length < n)
+        {
+            _local = new Vector3[n];
+            _world = new Vector3[n];
+            _ends = new float[n];
+        }
+        points.CopyTo(_local);
+        var matrix = Transform.WorldMatrix;
+        for (var i = 0; i < n; i++) _world[i] = Vector3.Transform(_local[i], matrix);
+        var total = 0f;
+        var segments = n < 2 ? 0 : Closed ? n : n - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            total += Vector3.Distance(_world[i], _world[(i + 1) % n]);
+            _ends[i] = total;
+        }
+        _length = total;
+        _measuredCount = n;
+        _measuredVersion = Transform.Version;
+        _measuredClosed = Closed;
     }
 
     private Vector3 SegmentDirection(int segment)

@@ -156,6 +156,10 @@ public sealed class DestinationIndicator : Behaviour
             _ys.Add(r.YMax - below);
         }
 
+        // most frames the arrow's own spot is free: nothing nearer can be found
+        if (at.X >= minX && at.X <= maxX && at.Y >= minY && at.Y <= maxY && IsFree(new UiRect(at.X + left, at.Y + below, right - left, above - below)))
+            return true;
+
         var best = float.MaxValue;
         var found = false;
         foreach (var x in _xs)
@@ -166,17 +170,20 @@ public sealed class DestinationIndicator : Behaviour
                 if (y < minY || y > maxY) continue;
                 var d = (x - at.X) * (x - at.X) + (y - at.Y) * (y - at.Y);
                 if (d >= best) continue;
-                var b = new UiRect(x + left, y + below, right - left, above - below);
-                var free = true;
-                foreach (var r in _blocked)
-                    if (UiClearance.Overlaps(b, r)) { free = false; break; }
-                if (!free) continue;
+                if (!IsFree(new UiRect(x + left, y + below, right - left, above - below))) continue;
                 best = d;
                 clear = new Vector2(x, y);
                 found = true;
             }
         }
         return found;
+    }
+
+    private bool IsFree(UiRect box)
+    {
+        foreach (var r in _blocked)
+            if (UiClearance.Overlaps(box, r)) return false;
+        return true;
     }
 
     /// <summary>Window pixels (y down) to canvas units from the bottom-left at k pixels a unit.</summary>

@@ -16,7 +16,8 @@ public sealed class StartupController : Behaviour
 
     public Image? progressFill;
     public Text? statusLabel;
-    public float minimumSeconds = 1.2f;
+    /// <summary>Real seconds the bar takes to fill: long enough to read the title, short enough that the menu answers within 2 s of launch.</summary>
+    public float minimumSeconds = 0.8f;
     public bool loadMenuItself = true;
 
     private float _elapsed;

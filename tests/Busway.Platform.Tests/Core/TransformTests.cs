@@ -63,4 +63,24 @@ public class TransformTests
         t.LookAt(new Vector3(-10, 0, 0));
         Near(new Vector3(-1, 0, 0), t.Forward);
     }
+
+    [Fact]
+    public void Setting_the_value_a_transform_already_has_is_no_change_but_a_new_value_reaches_its_children()
+    {
+        _ = new Engine();
+        var parent = new GameObject("parent").Transform;
+        var child = new GameObject("child", parent).Transform;
+        child.LocalPosition = new Vector3(1, 0, 0);
+        var before = (parent.Version, child.Version);
+        parent.LocalPosition = parent.LocalPosition;
+        parent.LocalRotation = parent.LocalRotation;
+        parent.LocalScale = parent.LocalScale;
+        Assert.Equal(before, (parent.Version, child.Version));
+
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Assert.NotEqual(before.Item2, child.Version);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), child.Position) < 1e-5f, child.Position.ToString());
+        parent.LocalScale = new Vector3(3, 3, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -3), child.Position) < 1e-5f, child.Position.ToString());
+    }
 }

@@ -43,11 +43,13 @@ public class StartupAndNavigationTests
         host.Load(StartupScene.BuildIndex);
         var splash = EngineObject.FindObjectOfType<StartupController>()!;
 
-        host.RunFor(0.6f);
+        host.RunFor(splash.minimumSeconds / 2f);
         Assert.InRange(splash.progressFill!.FillAmount, 0.4f, 0.6f);
         Assert.Null(splash.MenuLoad);
         Assert.True(host.RunUntil(() => MainMenuController.instance is not null, 3f));
-        Assert.InRange(host.RealSeconds, splash.minimumSeconds, splash.minimumSeconds + 0.2);
+        // never before the bar is full; and soon after, once the start-up services have answered (the menu must
+        // answer within 2 s of launch, and the window takes some of that)
+        Assert.InRange(host.RealSeconds, splash.minimumSeconds, 1.5);
     }
 
     [Fact]
