@@ -61,7 +61,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     public string? DataFolderPath { get; private set; }
 
     /// <summary>The scenes the game starts with. One line to change when the game's own start-up scene arrives.</summary>
-    /// <summary>The game's scenes from the shipped content, and the autopilot on every gameplay scene with --autoplay.</summary>
+    /// <summary>The game's scenes from the shipped content, the autopilot on every gameplay scene with --autoplay, the bus placer with --place.</summary>
     private void RegisterScenes(Engine engine)
     {
         GameScenes.RegisterAll(engine.Scenes, _content!);
@@ -69,6 +69,11 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
             engine.Scenes.SceneLoaded += (scene, _) =>
             {
                 if (scene.BuildIndex == GameplayScene.BuildIndex) new GameObject("Autopilot").AddComponent<Autopilot>();
+            };
+        if (_options.Place is { } place)
+            engine.Scenes.SceneLoaded += (scene, _) =>
+            {
+                if (scene.BuildIndex == GameplayScene.BuildIndex) new GameObject("Bus Placer").AddComponent<BusPlacer>().At = place;
             };
     }
 
