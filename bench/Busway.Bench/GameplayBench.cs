@@ -8,7 +8,8 @@ namespace Busway.Bench;
 
 /// <summary>
 /// Gameplay figures: the level load, the headless speed of a whole level driven by the autopilot at a
-/// fixed 1/60 s frame, and the per-frame allocation once the level runs; and the playthrough command.
+/// fixed 1/60 s frame, and the per-frame allocation and gen-0 collections once the level runs (also on the
+/// two free drives, which run all their map's traffic); and the playthrough command.
 /// </summary>
 public static class GameplayBench
 {
@@ -20,6 +21,9 @@ public static class GameplayBench
         Speed(report, content, "offroad level 15", 0, 14, 300);
         Speed(report, content, "city level 9", 4, 8, 100);
         Speed(report, content, "city level 8 (a race with the rival)", 4, 7, 100);
+        // the free drives run every route of their map at once: the most traffic there is
+        Allocation(report, content, "city tour (all five city routes)", 5, 0);
+        Allocation(report, content, "offroad tour (all three countryside routes)", 2, 0);
     }
 
     private static void LevelLoad(Report report, ContentSet content)
@@ -90,14 +94,25 @@ public static class GameplayBench
         report.AtLeast($"headless speed, {name}", ratio, bound, "× real time",
             $"{result.Outcome}, {result.GameSeconds:0} game s in {sw.Elapsed.TotalSeconds:0.00} s");
 
-        // allocation while driving: a fresh run of the same level, measured after a warm-up
+        Allocation(report, content, name, mode, level);
+    }
+
+    /// <summary>
+    /// Allocation while driving: a fresh run of the level, after a warm-up, for a game minute at 1/60 s a frame:
+    /// the median frame's bytes (game and platform code on this thread) and the process's gen-0 collections.
+    /// </summary>
+    private static void Allocation(Report report, ContentSet content, string name, int mode, int level)
+    {
         var again = Scenes.Playthrough.CreateHost(content, mode, level);
         again.Load(GameplayScene.BuildIndex);
         new GameObject("Autopilot").AddComponent<Busway.Gameplay.Autopilot>();
         again.RunFor(12f);
+        var cars = EngineObject.FindObjectsOfType<World.TrafficCar>().Count;
+        var walkers = World.Walkers.Current.Count;
         var allocs = new List<double>();
         var gen0 = GC.CollectionCount(0);
-        for (var i = 0; i < 1800; i++)
+        var minute = (int)MathF.Round(60f / again.FrameStep);
+        for (var i = 0; i < minute; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             again.Step();
@@ -105,7 +120,9 @@ public static class GameplayBench
         }
         var collections = GC.CollectionCount(0) - gen0;
         report.AtMost($"gameplay frame allocation, {name}", Report.Median(allocs), 0, "bytes",
-            $"mean {allocs.Average():0} bytes, {collections} gen-0 collections in 30 game s");
+            $"mean {allocs.Average():0} bytes; {cars} traffic cars, {walkers} walkers shown");
+        report.AtMost($"gen-0 collections per game minute, {name}", collections, 2, "",
+            $"{allocs.Sum() / 1024.0:0} KB allocated in the minute");
     }
 
     /// <summary>`playthrough MODE LEVEL`: plays one level and prints how it went.</summary>
