@@ -9,7 +9,8 @@ namespace Busway.Bench;
 
 /// <summary>
 /// Gameplay figures: the level load, the headless speed of a whole level driven by the autopilot at a
-/// fixed 1/60 s frame, and the per-frame allocation once the level runs; and the playthrough command.
+/// fixed 1/60 s frame, and the per-frame allocation and gen-0 collections once the level runs (also on the
+/// two free drives, which run all their map's traffic); and the playthrough command.
 /// </summary>
 public static class GameplayBench
 {
@@ -22,6 +23,9 @@ public static class GameplayBench
         Speed(report, content, "city level 9", 4, 8, 100);
         Speed(report, content, "city level 7 (the busiest view)", 4, 6, 100);
         Speed(report, content, "city level 8 (a race with the rival)", 4, 7, 100);
+        // the free drives run every route of their map at once: the most traffic there is
+        Allocation(report, content, "city tour (all five city routes)", 5, 0);
+        Allocation(report, content, "offroad tour (all three countryside routes)", 2, 0);
     }
 
     private static void LevelLoad(Report report, ContentSet content)
@@ -103,15 +107,26 @@ public static class GameplayBench
             string.Create(CultureInfo.InvariantCulture,
                 $"{result.Outcome}, {result.GameSeconds:0} game s in {sw.Elapsed.TotalSeconds:0.00} s; {whole:0}× with the load and first second ({Math.Max(loadedAt, 0) * 1000:0} ms)"));
 
-        // allocation while driving: a fresh run of the same level, measured after a warm-up, over a game minute
+        Allocation(report, content, name, mode, level);
+    }
+
+    /// <summary>
+    /// Allocation while driving: a fresh run of the level, after a warm-up, for a game minute at the host's frame
+    /// step: the median frame's bytes (game and platform code on this thread) and the process's gen-0 collections.
+    /// </summary>
+    private static void Allocation(Report report, ContentSet content, string name, int mode, int level)
+    {
         var again = Scenes.Playthrough.CreateHost(content, mode, level);
         again.Load(GameplayScene.BuildIndex);
         new GameObject("Autopilot").AddComponent<Busway.Gameplay.Autopilot>();
         again.RunFor(12f);
+        var cars = EngineObject.FindObjectsOfType<World.TrafficCar>().Count;
+        var walkers = World.Walkers.Current.Count;
         var allocs = new List<double>();
         var gen0 = GC.CollectionCount(0);
         var start = again.Engine.Time.Elapsed;
-        for (var i = 0; i < 3600; i++)
+        var minute = (int)MathF.Round(60f / again.FrameStep);
+        for (var i = 0; i < minute; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             again.Step();
@@ -120,9 +135,9 @@ public static class GameplayBench
         var collections = GC.CollectionCount(0) - gen0;
         var minutes = (again.Engine.Time.Elapsed - start) / 60.0;
         report.AtMost($"gameplay frame allocation, {name}", Report.Median(allocs), 0, "bytes",
-            string.Create(CultureInfo.InvariantCulture, $"mean {allocs.Average():0} bytes"));
+            string.Create(CultureInfo.InvariantCulture, $"mean {allocs.Average():0} bytes; {cars} traffic cars, {walkers} walkers shown"));
         report.AtMost($"gen-0 collections a game minute, {name}", collections / Math.Max(minutes, 1e-6), 2, "",
-            string.Create(CultureInfo.InvariantCulture, $"{collections} in {minutes * 60:0} game s"));
+            string.Create(CultureInfo.InvariantCulture, $"{collections} in {minutes * 60:0} game s, {allocs.Sum() / 1024.0:0} KB allocated"));
     }
 
     /// <summary>`playthrough MODE LEVEL`: plays one level and prints how it went.</summary>

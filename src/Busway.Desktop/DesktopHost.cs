@@ -61,7 +61,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     /// <summary>The player's data folder, once <see cref="Run"/> has opened it.</summary>
     public string? DataFolderPath { get; private set; }
 
-    /// <summary>The scenes made from the content, and the autopilot on every gameplay scene with --autoplay.</summary>
+    /// <summary>The scenes made from the content, the autopilot on every gameplay scene with --autoplay, the bus placer with --place.</summary>
     private void RegisterContentScenes(Engine engine)
     {
         GameScenes.RegisterWithContent(engine.Scenes, _content!);
@@ -69,6 +69,11 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
             engine.Scenes.SceneLoaded += (scene, _) =>
             {
                 if (scene.BuildIndex == GameplayScene.BuildIndex) new GameObject("Autopilot").AddComponent<Autopilot>();
+            };
+        if (_options.Place is { } place)
+            engine.Scenes.SceneLoaded += (scene, _) =>
+            {
+                if (scene.BuildIndex == GameplayScene.BuildIndex) new GameObject("Bus Placer").AddComponent<BusPlacer>().At = place;
             };
     }
 

@@ -51,8 +51,23 @@ public sealed class HostOptions
     public bool ResetProgress { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>With --place X,Z,HEADING the bus is put at that point of the map (metres; heading in degrees, 0 north, 90 east) once its engine first runs; null for none.</summary>
+    public (float X, float Z, float Heading)? Place { get; private set; }
+
     /// <summary>What is wrong with the command line, or null when it is sound.</summary>
     public string? Error { get; private set; }
+
+    private string? Placement(string? value)
+    {
+        var parts = (value ?? "").Split(',');
+        var n = new float[3];
+        if (parts.Length == 3 && Enumerable.Range(0, 3).All(i => float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) && float.IsFinite(n[i]) && MathF.Abs(n[i]) <= 100_000f))
+        {
+            Place = (n[0], n[1], n[2]);
+            return null;
+        }
+        return $"--place needs X,Z,HEADING as three numbers, e.g. --place -20,-5.5,90 (got '{value}')";
+    }
 
     private string? LevelChoice(string? value)
     {
@@ -87,6 +102,8 @@ public sealed class HostOptions
                                   yardstick the start-up bench compares the game's first frame with)
           --level MODE:LEVEL      start straight in a level (MODE 0-5, LEVEL the zero-based index)
           --reset-progress        erase the saved progress before starting
+          --place X,Z,HEADING     put the bus at that map point (metres) facing HEADING (degrees, 0 north,
+                                  90 east) once its engine first runs: for pictures and bug reports
           --help                  show this text
 
         Keys in the game: F1 shows the controls, F11 or Alt+Enter toggles full screen.
@@ -141,6 +158,7 @@ public sealed class HostOptions
                 case "--bare-window": error = Flag(name, inline, () => BareWindow = true); break;
                 case "--level": error = LevelChoice(Value()); break;
                 case "--reset-progress": error = Flag(name, inline, () => ResetProgress = true); break;
+                case "--place": error = Placement(Value()); break;
                 case "--help" or "-h" or "-?": error = Flag(name, inline, () => Help = true); break;
                 default:
                     error = arg.StartsWith('-')

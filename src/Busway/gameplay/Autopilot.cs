@@ -298,7 +298,7 @@ public sealed partial class Autopilot : Behaviour, IPlaythroughDriver
         // round scenery the bus may brush close by; a car keeps its full distance (it may pull away, or be waiting for the bus)
         if (clear < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, (clear - (dodging && !traffic ? 3f : 5.5f)) * 1.6f));
         _trafficAhead = traffic && clear < 12f;
-        want = MindWalkers(bus, aim, speed, want);
+        want = WalkerWatch.SpeedCap(bus, aim, speed, want);
 
         v.SteerInput = PursuitSteer(v, local, angle);
         var err = want - speed;

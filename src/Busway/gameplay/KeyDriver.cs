@@ -20,7 +20,8 @@ public interface IPlaythroughDriver
 /// <see cref="ReactionSeconds"/> earlier: the bearing and distance of a point a little ahead on the route line,
 /// the next corner of the line, the distance to the target and the speedometer, and the buttons on screen.
 /// Steering is bang-bang with a dead band (a key is held while the aim point is off to its side); the speed is
-/// held between two marks with W and Space, eased off before a corner and crept into a stop. A bus that has
+/// held between two marks with W and Space, eased off before a corner, for people on the road ahead and crept
+/// into a stop. A bus that has
 /// not moved for a while although it should is reset with R. Runs in real time (a person's reactions do not
 /// pause); it allocates nothing per frame once its queue has grown.
 /// </summary>
@@ -49,6 +50,9 @@ public sealed class KeyDriver : IPlaythroughDriver
 
     /// <summary>How far ahead the driver judges where the aim point swings to, seconds.</summary>
     public float AnticipateSeconds = 0.25f;
+
+    /// <summary>Km/h the driver allows per metre of room short of a walker ahead (see <see cref="WalkerWatch"/>).</summary>
+    public float WalkerKmhPerMetre = 1.1f;
 
     private readonly struct Seen
     {
@@ -158,6 +162,8 @@ public sealed class KeyDriver : IPlaythroughDriver
         }
         if (toGoal < ApproachMetres + 20f) want = MathF.Min(want, MathF.Max(6f, (toGoal - 4f) * 0.8f));
         if (MathF.Abs(bearing) > 0.7f) want = MathF.Min(want, 8f);
+        // someone on the road ahead: slow down to stop short of them, braking earlier than the autopilot (it reacts late)
+        want = WalkerWatch.SpeedCap(bus, aim, speed, want, WalkerKmhPerMetre);
         return new Seen(_clock, true, bearing, speed, want, tap);
     }
 

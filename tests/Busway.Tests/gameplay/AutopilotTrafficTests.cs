@@ -10,15 +10,29 @@ namespace Busway.Tests.Gameplay;
 /// <summary>The autopilot among traffic: it keeps its distance and is never stuck with a car that waits for it.</summary>
 public class AutopilotTrafficTests
 {
-    /// <summary>Plays city level 1 with the autopilot until the bus runs along a straight at speed.</summary>
+    /// <summary>
+    /// A fixed stretch of road, whatever the levels ask for: the bus in the eastbound kerb lane of the city's
+    /// avenue, 20 m past the crossing at road point c4, driven by the autopilot towards a point 220 m on (the
+    /// next crossing, d4, lies 120 m on), until it runs straight at speed. City level 1 is only the scene it runs in.
+    /// </summary>
     private static (Platform.Testing.HeadlessHost Host, GameplayController Gc, Transform Bus, TrafficDirector Director) Driving()
     {
         var host = Playthrough.CreateHost(GameplaySceneFixture.Content, 4, 0);
         host.Load(GameplayScene.BuildIndex);
-        new GameObject("Autopilot").AddComponent<Autopilot>();
+        var map = GameplaySceneFixture.Content.Maps.Get("city");
+        var from = map.Roads.Nodes.Single(n => n.Id == "c4").Position;
+        var east = Vector3.Normalize(map.Roads.Nodes.Single(n => n.Id == "e4").Position - from);
+        var kerbLane = TrafficLane.Right(east) * 5.5f;
+        var goal = new GameObject("Avenue goal");
+        goal.Transform.Position = from + east * 220f + kerbLane;
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        pilot.FixedTarget = goal.Transform;
         var gc = GameplayController.instance!;
         var bus = gc.bus!.Transform;
         var vehicle = gc.BusVehicle!;
+        // the autopilot takes the objective and starts the engine; then the bus is put on the stretch
+        Assert.True(host.RunUntil(() => vehicle.EngineRunning && vehicle.CanControl, 30f), "the bus was never handed over");
+        vehicle.ResetTo((from + east * 20f + kerbLane) with { Y = bus.Position.Y }, Transform.LookRotation(east, Vector3.UnitY));
         var heading = 0f;
         var steady = 0f;
         Assert.True(host.RunUntil(() =>
@@ -27,7 +41,8 @@ public class AutopilotTrafficTests
             steady = vehicle.Speed > 25f && MathF.Abs(h - heading) < 0.01f ? steady + host.FrameStep : 0f;
             heading = h;
             return steady > 1f;
-        }, 120f), "the bus never got going");
+        }, 60f), "the bus never got going");
+        Assert.InRange(Vector3.Dot(bus.Position - from, east), 30f, 75f);   // on the stretch, well short of d4
         var director = new GameObject("Test Traffic").AddComponent<TrafficDirector>();
         return (host, gc, bus, director);
     }

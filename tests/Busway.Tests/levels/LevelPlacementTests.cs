@@ -95,6 +95,22 @@ public sealed class LevelPlacementTests
     }
 
     [Fact]
+    public void A_reset_zone_does_not_look_like_a_crash_zone()
+    {
+        var objects = BuildAll(0).SelectMany(l => l.GetComponent<LevelLayout>()!.objects).ToList();
+        static Color[] Paint(GameObject zone) =>
+            zone.GetComponentsInChildren<MeshRenderer>(includeInactive: true).SelectMany(r => r.Mesh!.Colors ?? []).Distinct().ToArray();
+        var crash = objects.First(o => o.GetComponent<CrashZoneData>() is not null);
+        var reset = objects.First(o => o.GetComponent<Busway.Bus.ResetPlayer>() is not null);
+        var crashPaint = Paint(crash);
+        var resetPaint = Paint(reset);
+        Assert.Contains(LevelShapes.Red, crashPaint);
+        // no colour of the danger pad (its red, its orange cones) on the pad that brings the bus back, which is mostly blue
+        Assert.DoesNotContain(resetPaint, c => c != LevelShapes.White && crashPaint.Contains(c));
+        Assert.Contains(LevelShapes.ResetBlue, resetPaint);
+    }
+
+    [Fact]
     public void A_mode_builds_level_i_as_child_i_with_the_scene_widgets_on_every_level()
     {
         _ = new HeadlessHost();

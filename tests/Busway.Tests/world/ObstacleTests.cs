@@ -44,6 +44,21 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void The_bus_breaks_through_a_fence_keeping_most_of_its_speed_and_knocks_it_over_the_way_it_was_going()
+    {
+        var (rig, fence) = FenceAcross();
+        var bus = rig.Bus(new Vector3(0f, 0f, 0f));
+        bus.Velocity = new Vector3(0f, 0f, 8f);
+        Assert.True(rig.Host.RunUntil(() => fence.GetComponent<fenceDrop>()!.once, 3f));
+        rig.Host.RunFor(0.1f);
+        Assert.True(bus.Velocity.Z > 6f, $"the fence stopped the bus like a wall: {bus.Velocity.Z:0.0} m/s left of 8");
+        rig.Host.RunFor(0.8f);
+        Assert.True(fence.Transform.Position.Z > 10.5f, $"the fence was knocked back towards the bus, to z = {fence.Transform.Position.Z:0.00}");
+        var up = Vector3.Transform(Vector3.UnitY, fence.Transform.Rotation);
+        Assert.True(up.Z > 0.8f, $"the fence does not lie away from the bus (its top points {up})");
+    }
+
+    [Fact]
     public void A_fence_ignores_what_is_not_the_bus()
     {
         var (rig, fence) = FenceAcross();

@@ -50,3 +50,29 @@ public class PavementTests
         Assert.Null(physics.GroundDragAt);
     }
 }
+
+/// <summary>The props of the city (lamps, lights, shelters, benches) stand on the pavement under them, not sunk into it.</summary>
+public class PropGroundTests
+{
+    [Fact]
+    public void Props_on_a_raised_pavement_stand_on_top_of_it_in_the_picture_and_in_the_physics()
+    {
+        var (_, _, world) = WorldBuildTests.Build("city");
+        var raised = world.Map.Scenery.Props.Where(p => world.Pavements.HeightAt(p.X, p.Z) > 0f).ToList();
+        Assert.NotEmpty(raised);
+        // the vertex-coloured solids (buildings, trees, props) of every chunk, in world coordinates
+        var solids = world.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.IsStatic && r.GameObject.Name.EndsWith(" solid", StringComparison.Ordinal))
+            .SelectMany(r => r.Mesh!.Vertices.Select(v => v + r.Transform.Position)).ToList();
+        Assert.NotEmpty(solids);
+        foreach (var p in raised)
+        {
+            var ground = world.Pavements.HeightAt(p.X, p.Z);
+            var lowest = solids.Where(v => MathF.Abs(v.X - p.X) < 0.3f && MathF.Abs(v.Z - p.Z) < 0.3f).Select(v => v.Y).DefaultIfEmpty(float.NaN).Min();
+            if (!float.IsNaN(lowest)) Assert.True(lowest >= ground - 1e-3f, $"a {p.Kind} at {p.X}, {p.Z} reaches {ground - lowest:0.00} m into the pavement");
+        }
+        var colliders = world.GameObject.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(c => c.Transform.Parent?.GameObject.Name == "Props").ToList();
+        foreach (var c in colliders)
+            Assert.Equal(world.Pavements.HeightAt(c.Transform.Position.X, c.Transform.Position.Z), c.Transform.Position.Y, 3);
+    }
+}

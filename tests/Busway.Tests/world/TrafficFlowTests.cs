@@ -99,5 +99,11 @@ public class TrafficFlowTests
             Assert.True(roads.DistanceFromRoad(p) <= 0f, $"{c.Name} is off the road at {p}");
             if (ground is not null) Assert.True(MathF.Abs(p.Y - ground(p.X, p.Z)) < 0.35f, $"{c.Name} floats or sinks at {p} (ground {ground(p.X, p.Z):0.00})");
         }
+        // the lit lamps sit on their posts, which stand on the (raised) pavement
+        foreach (var lamp in EngineObject.FindObjectsOfType<TrafficLightLamp>())
+        {
+            var p = lamp.Transform.Position;
+            Assert.Equal(ground!(p.X, p.Z), p.Y, 3);
+        }
     }
 }

@@ -20,11 +20,11 @@ internal static class PropMesher
     private static readonly Color White = Color.FromBytes(236, 236, 232);
 
     /// <summary>Adds boxes and shapes in a prop's frame.</summary>
-    private readonly struct Frame(MeshBuilder mb, Prop p)
+    private readonly struct Frame(MeshBuilder mb, Prop p, float ground)
     {
         private readonly (Vector3 Right, Vector3 Forward) _axes = MeshBuilder.Axes(p.Yaw);
 
-        public Vector3 At(float x, float y, float z) => new Vector3(p.X, 0, p.Z) + _axes.Right * x + _axes.Forward * z + new Vector3(0, y, 0);
+        public Vector3 At(float x, float y, float z) => new Vector3(p.X, ground, p.Z) + _axes.Right * x + _axes.Forward * z + new Vector3(0, y, 0);
 
         public void Box(float x, float y, float z, float w, float h, float d, Color c) => mb.AddBox(At(x, y, z), new Vector3(w, h, d), p.Yaw, c);
 
@@ -32,9 +32,10 @@ internal static class PropMesher
             mb.AddCylinder(At(x, y, z), r0, r1, h, sides, c, yaw: p.Yaw);
     }
 
-    public static void Prop(Prop p, ChunkGrid grid)
+    /// <summary>Adds a prop standing at height <paramref name="ground"/> (a raised pavement's top, or 0 on the road and open ground).</summary>
+    public static void Prop(Prop p, ChunkGrid grid, float ground = 0f)
     {
-        var f = new Frame(grid.At(p.X, p.Z, SurfaceKey.Solid), p);
+        var f = new Frame(grid.At(p.X, p.Z, SurfaceKey.Solid), p, ground);
         var size = PropFootprint.SizeOf(p);
         switch (p.Kind)
         {

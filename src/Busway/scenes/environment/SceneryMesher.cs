@@ -19,14 +19,15 @@ internal static class SceneryMesher
         [Color.FromBytes(74, 130, 56), Color.FromBytes(88, 142, 60), Color.FromBytes(64, 118, 50), Color.FromBytes(104, 150, 62), Color.FromBytes(120, 150, 58)];
     private static readonly Color[] BushGreens = [Color.FromBytes(82, 128, 60), Color.FromBytes(70, 118, 52), Color.FromBytes(96, 136, 58)];
 
-    public static void Build(MapData map, ChunkGrid grid)
+    /// <summary>The map's scenery into the grid; props stand on the ground under them (<paramref name="groundAt"/>, flat when null).</summary>
+    public static void Build(MapData map, ChunkGrid grid, Func<float, float, float>? groundAt = null)
     {
         var s = map.Scenery;
         foreach (var b in s.Buildings) Building(b, grid);
         foreach (var t in s.Trees) Tree(t, grid);
         foreach (var r in s.Rocks) Rock(r, grid);
         foreach (var f in s.Fences) Fence(f, grid);
-        foreach (var p in s.Props) PropMesher.Prop(p, grid);
+        foreach (var p in s.Props) PropMesher.Prop(p, grid, groundAt?.Invoke(p.X, p.Z) ?? 0f);
     }
 
     // ----- buildings -----

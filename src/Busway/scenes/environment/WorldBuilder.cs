@@ -24,13 +24,13 @@ public static class WorldBuilder
         var grid = new ChunkGrid();
         TerrainMesher.Build(map, grid, world.Pavements);
         RoadMesher.Build(map.Roads, grid);
-        SceneryMesher.Build(map, grid);
+        SceneryMesher.Build(map, grid, world.Pavements.HeightAt);
         world.Stations = StationBuilder.Build(map, root.Transform, grid, sounds);
         var scenery = new GameObject("Scenery", root.Transform);
         world.StaticRenderers = grid.Emit(scenery.Transform);
 
         var colliders = new GameObject("Colliders", root.Transform) { Layer = WorldColliders.SceneryLayer };
-        world.Colliders = WorldColliders.Build(map, colliders.Transform);
+        world.Colliders = WorldColliders.Build(map, colliders.Transform, world.Pavements.HeightAt);
         world.Walkers = PedestrianBuilder.Build(map, root.Transform, world.Pavements, world.Roads);
         Log.Info($"map '{map.Id}' built: {world.StaticRenderers} static meshes, {grid.VertexCount} vertices, {world.Colliders} colliders, {world.Walkers} walkers");
         return root;

@@ -18,7 +18,7 @@ internal static class WorldColliders
     /// <summary>Fraction of a hill's radius that blocks the bus (the low rim can be driven onto).</summary>
     private const float HillCore = 0.92f;
 
-    public static int Build(MapData map, Transform parent)
+    public static int Build(MapData map, Transform parent, Func<float, float, float>? groundAt = null)
     {
         var count = 0;
         var s = map.Scenery;
@@ -64,7 +64,7 @@ internal static class WorldColliders
             var solids = PropFootprint.Solids(p);
             if (solids.Length == 0) continue;
             var go = new GameObject(ContentMap.EnumName(p.Kind), props) { Layer = SceneryLayer };
-            go.Transform.Position = new Vector3(p.X, 0, p.Z);
+            go.Transform.Position = new Vector3(p.X, groundAt?.Invoke(p.X, p.Z) ?? 0f, p.Z);
             go.Transform.Rotation = EulerMath.FromEuler(0f, p.Yaw, 0f);
             foreach (var solid in solids)
             {

@@ -86,7 +86,7 @@ public static partial class LevelBuilder
                 box.IsTrigger = true;
                 box.Size = new Vector3(o.Width, 3f, o.Depth);
                 box.Center = new Vector3(0f, 1.5f, 0f);
-                Draw(new GameObject("Hazard", go.Transform), LevelShapes.Hazard(o.Width, o.Depth), LevelShapes.Props);
+                Draw(new GameObject("Reset Pad", go.Transform), LevelShapes.ResetPad(o.Width, o.Depth), LevelShapes.Props);
                 return go;
             }
             case LevelObjectKind.Cutscene:

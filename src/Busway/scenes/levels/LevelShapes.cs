@@ -5,7 +5,7 @@ namespace Busway.Scenes;
 
 /// <summary>
 /// The simple shapes levels are drawn with: glowing stop frames, the stop's sprite, bus-stop signs, gate
-/// arms, check-post gantries, traffic signs, checkpoint chevrons, hazard pads, coins, fuel cans, fences,
+/// arms, check-post gantries, traffic signs, checkpoint chevrons, hazard pads, reset pads, coins, fuel cans, fences,
 /// finish arches and guide arrows. Each shape is built once (in its own frame: x right, z forward, y up,
 /// standing on the ground) and shared; so are the materials, except the sprite's, which each stop tints.
 /// </summary>
@@ -22,6 +22,7 @@ internal static class LevelShapes
     public static readonly Color Blue = Color.FromBytes(30, 94, 176);
     public static readonly Color Wood = Color.FromBytes(150, 108, 66);
     public static readonly Color Gold = Color.FromBytes(255, 200, 40);
+    public static readonly Color ResetBlue = Color.FromBytes(28, 110, 214);
 
     /// <summary>Glow colours of the stop frames by what the stop does.</summary>
     public static readonly Color PickupGlow = new(0.25f, 1f, 0.45f);
@@ -184,6 +185,43 @@ internal static class LevelShapes
             mb.AddGroundRect(new Vector3(0, 0.06f, -depth * 0.5f + depth * (i + 0.5f) / n), width, depth / n, 0, i % 2 == 0 ? Red : White);
         foreach (var (x, z) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])
             mb.AddCone(new Vector3(x * width * 0.5f, 0, z * depth * 0.5f), 0.3f, 0.8f, 8, Color.FromBytes(250, 110, 20));
+    });
+
+    /// <summary>
+    /// A blue pad with a white border and a white turn-back arrow, and a blue post with white bands at each
+    /// corner: where the bus is put back on the road. Unlike the red and white crash pad it says "you will be
+    /// brought back", not "danger".
+    /// </summary>
+    public static Mesh ResetPad(float width, float depth) => Shape(Key("reset pad", width, depth), mb =>
+    {
+        const float y = 0.06f;
+        var border = MathF.Min(0.5f, MathF.Min(width, depth) * 0.06f);
+        mb.AddGroundRect(new Vector3(0, y, 0), width, depth, 0, White);
+        mb.AddGroundRect(new Vector3(0, y + 0.01f, 0), width - 2f * border, depth - 2f * border, 0, ResetBlue);
+        // the arrow: up the right, round the top, back down the left to a head pointing back
+        var r = MathF.Min(width, depth) * 0.22f;
+        var bar = r * 0.32f;
+        var top = depth * 0.14f;
+        var ay = y + 0.02f;
+        mb.AddGroundRect(new Vector3(r, ay, top - r * 0.9f), bar, r * 1.8f, 0, White);
+        mb.AddGroundRect(new Vector3(-r, ay, top - r * 0.45f), bar, r * 0.9f, 0, White);
+        const int pieces = 10;
+        for (var i = 0; i < pieces; i++)
+        {
+            var a0 = MathF.PI * i / pieces;
+            var a1 = MathF.PI * (i + 1) / pieces;
+            Vector3 P(float a, float rad) => new(MathF.Cos(a) * rad, ay, top + MathF.Sin(a) * rad);
+            mb.AddQuad(P(a0, r - bar * 0.5f), P(a1, r - bar * 0.5f), P(a1, r + bar * 0.5f), P(a0, r + bar * 0.5f), Vector3.UnitY, White);
+        }
+        var tip = top - r * 0.9f - bar * 2.2f;
+        mb.AddTriangleFacing(new Vector3(-r - bar * 1.6f, ay, top - r * 0.9f), new Vector3(-r, ay, tip), new Vector3(-r + bar * 1.6f, ay, top - r * 0.9f), Vector3.UnitY, White);
+        foreach (var (x, z) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])
+        {
+            var at = new Vector3(x * width * 0.5f, 0, z * depth * 0.5f);
+            mb.AddCylinder(at, 0.13f, 0.13f, 1.1f, 8, ResetBlue);
+            mb.AddCylinder(at + new Vector3(0, 0.35f, 0), 0.14f, 0.14f, 0.14f, 8, White);
+            mb.AddCylinder(at + new Vector3(0, 0.75f, 0), 0.14f, 0.14f, 0.14f, 8, White);
+        }
     });
 
     /// <summary>An arch over a road with a chequered banner and a chequered stripe on the road.</summary>

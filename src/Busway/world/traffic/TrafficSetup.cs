@@ -110,6 +110,13 @@ public sealed class TrafficLightLamp : Behaviour
 
     private SignalLight? _shown;
 
+    /// <summary>The post stands on the pavement (raised in the city): the lamp goes up with it, once the map's ground is known.</summary>
+    protected override void Start()
+    {
+        var p = Transform.Position;
+        if (Engine.Current.FindSystem<PhysicsWorld>()?.GroundHeightAt is { } ground) Transform.Position = p with { Y = ground(p.X, p.Z) };
+    }
+
     protected override void Update()
     {
         if (Junction is null || Director is null || Glow is null) return;

@@ -5,14 +5,18 @@ namespace Busway.World;
 
 /// <summary>
 /// A breakable fence across the road: the first time the bus (tag "Player") hits it, its rigid body stops
-/// being kinematic so that the bus knocks it along, it topples over away from the bus in a little under a
-/// second, and 3 s of game time after the hit the fence is gone. Later hits do nothing.
+/// being kinematic so that the bus knocks it along (the bus breaks through, keeping most of its speed), it
+/// topples over away from the bus in a little under a second, and 3 s of game time after the hit the fence is
+/// gone. Later hits do nothing.
 /// </summary>
 #pragma warning disable IDE1006 // the fence's class keeps the name the levels know it by
 public sealed class fenceDrop : Behaviour
 #pragma warning restore IDE1006
 {
     public const float RemoveSeconds = 3f;
+
+    /// <summary>Share of its speed the bus keeps as it breaks through the fence.</summary>
+    public const float KeepSpeed = 0.85f;
 
     /// <summary>Seconds the fence takes to fall flat.</summary>
     public const float FallSeconds = 0.7f;
@@ -30,8 +34,8 @@ public sealed class fenceDrop : Behaviour
     {
         if (once || collision is null || !collision.GameObject.CompareTag(Bus.BusBuilder.PlayerTag)) return;
         once = true;
-        // it falls the way the bus was going
-        var push = -collision.RelativeVelocity;
+        // it falls the way the bus was going (the bus's velocity relative to the standing fence)
+        var push = collision.RelativeVelocity;
         push.Y = 0f;
         _side = Vector3.Dot(push, Transform.Forward) >= 0f ? 1f : -1f;
         _standing = Transform.Rotation;
@@ -41,6 +45,10 @@ public sealed class fenceDrop : Behaviour
             body.IsKinematic = false;
             body.AddForce(push * 0.4f, ForceMode.VelocityChange);
         }
+        // until this contact the fence was kinematic, a wall of unbounded mass that stopped the bus dead; a
+        // fence is light: the bus breaks through it and loses only a little of its speed
+        if (collision.Rigidbody is { IsKinematic: false } bus)
+            bus.Velocity = new Vector3(push.X * KeepSpeed, bus.Velocity.Y, push.Z * KeepSpeed);
         Destroy(GameObject, RemoveSeconds);
     }
 
