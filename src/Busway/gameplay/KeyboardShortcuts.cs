@@ -96,7 +96,7 @@ public sealed class KeyboardShortcuts : Behaviour
     // the ways out of a pop-up, then the pause panel's resume
     private static readonly string[] Back =
     [
-        "QuitNoButton", "SettingsControlsBackButton", "SettingsDoneButton", "ShopLessCoinsOkButton", "ShopCloseButton",
+        "QuitNoButton", "ReviewNotNowButton", "RateUsLaterButton", "SettingsControlsBackButton", "SettingsDoneButton", "ShopLessCoinsOkButton", "ShopCloseButton",
         "RewardedAdCancelButton", "UpgradeStoreOkButton", "UpgradeNoThanksButton", "UnlockPopupOkButton", "CloseRefuelButton", "CloseRepairButton",
         "StationCloseButton", ResumeButton, PauseButton,
     ];

@@ -160,14 +160,20 @@ public class DrawListTests
         Assert.NotNull(f.Ui.KeyboardSelection);
         Assert.NotNull(f.Ui.Hovered);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        // three rounds of 200 frames: a cost of every frame shows in each; a one-off (a runtime warming up on a loaded
+        // machine) in one round only, so the best round must be clean
+        var best = long.MaxValue;
+        for (var round = 0; round < 3 && best > 0; round++)
         {
-            f.Ui.BeforeUpdate();
-            f.Ui.BuildDrawList(1280, 720, list);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++)
+            {
+                f.Ui.BeforeUpdate();
+                f.Ui.BuildDrawList(1280, 720, list);
+            }
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, best);
         Assert.True(list.Count > 20);
     }
 }

@@ -132,4 +132,30 @@ public sealed class RateUsAtTheReportTests
         // still unreviewed: the next finish of the review level offers it again
         Assert.True(r.Facade.Facade.ShowRateUsDialog(0));
     }
+
+    [Fact]
+    public void Escape_closes_the_review_sheet_then_the_dialog_answers_later()
+    {
+        var r = new Rig();
+        var input = r.Facade.Host.Engine.Input;
+        void Esc()
+        {
+            input.TapKey(Key.Escape);
+            r.Facade.Host.Step();
+            r.Facade.Host.RunFor(0.2f);
+        }
+        Esc();
+        Assert.False(r.Dialog.ActiveInHierarchy, "Esc left the rate-us dialog up");
+        Assert.Equal(0, r.Facade.Facade.getUserReviewValue());
+
+        r.Facade.Facade.setUserReviewValue(0);
+        Assert.True(r.Facade.Facade.ShowRateUsDialog(0));
+        Assert.True(r.Ui.Click("RateUsNowButton"), r.Ui.LastClickRefusal);
+        r.Facade.Host.RunFor(0.5f);
+        var sheet = r.Review.sheet!;
+        Assert.True(sheet.ActiveInHierarchy);
+        Esc();
+        Assert.False(sheet.ActiveInHierarchy, "Esc left the review sheet up");
+        Assert.Equal(0, sheet.GetComponent<ReviewSheet>()!.Submitted);
+    }
 }
