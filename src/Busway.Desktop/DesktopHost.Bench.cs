@@ -119,7 +119,8 @@ public sealed partial class DesktopHost
         var renderers = _engine.GetSystem<RenderWorld>().Renderers;
         for (var i = 0; i < renderers.Count; i++)
             if (renderers[i] is { IsStatic: true }) statics++;
-        return $"level {l.Mode}:{l.Level} ({cars} traffic cars, {walkers} walkers, {statics} static renderers)";
+        var left = (_options.NoMapLighting ? ", map light off" : "") + (_options.NoTraffic ? ", traffic and walkers left out" : "");
+        return $"level {l.Mode}:{l.Level} ({cars} traffic cars, {walkers} walkers, {statics} static renderers{left})";
     }
 
     /// <summary>Bench only: the moments a frame passes its stages (input and tick, minimap, world, UI, present).</summary>

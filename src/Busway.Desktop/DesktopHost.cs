@@ -65,6 +65,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     private void RegisterScenes(Engine engine)
     {
         GameScenes.RegisterAll(engine.Scenes, _content!);
+        engine.Scenes.SceneLoaded += (scene, _) => LeaveOut(scene);
         if (_options.Autoplay)
             engine.Scenes.SceneLoaded += (scene, _) =>
             {

@@ -37,6 +37,12 @@ public sealed class HostOptions
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>The map's own light and fog are never switched on; the level keeps the default light (a bench comparison).</summary>
+    public bool NoMapLighting { get; private set; }
+
+    /// <summary>No traffic cars and no walking people; the passengers at the stops stay (a bench comparison).</summary>
+    public bool NoTraffic { get; private set; }
+
     /// <summary>With --level MODE:LEVEL the game starts straight in that level (zero-based index); null starts at the splash.</summary>
     public (int Mode, int Level)? StartLevel { get; private set; }
     public bool ResetProgress { get; private set; }
@@ -72,6 +78,8 @@ public sealed class HostOptions
                                   print both means, medians, 99th percentiles and the ratios, exit
           --bench-skip N          frames the game runs untimed before the bench times it (default 30)
           --autoplay              the bus drives the route by itself
+          --no-map-lighting       never switch on the map's own light and fog (the level keeps the default light)
+          --no-traffic            leave the traffic cars and the walking people out (passengers at stops stay)
           --level MODE:LEVEL      start straight in a level (MODE 0-5, LEVEL the zero-based index)
           --reset-progress        erase the saved progress before starting
           --help                  show this text
@@ -124,6 +132,8 @@ public sealed class HostOptions
                 case "--check-content": error = Flag(name, inline, () => CheckContent = true); break;
                 case "--fullscreen": error = Flag(name, inline, () => Fullscreen = true); break;
                 case "--autoplay": error = Flag(name, inline, () => Autoplay = true); break;
+                case "--no-map-lighting": error = Flag(name, inline, () => NoMapLighting = true); break;
+                case "--no-traffic": error = Flag(name, inline, () => NoTraffic = true); break;
                 case "--level": error = LevelChoice(Value()); break;
                 case "--reset-progress": error = Flag(name, inline, () => ResetProgress = true); break;
                 case "--help" or "-h" or "-?": error = Flag(name, inline, () => Help = true); break;
