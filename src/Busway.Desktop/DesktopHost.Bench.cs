@@ -9,7 +9,9 @@ namespace Busway.Desktop;
 /// <summary>
 /// The frame bench (--bench-frames N): first the reference scene for N frames, then the game for N
 /// frames, both uncapped in the same window, and their means, medians and 99th percentiles side by side
-/// with the ratios. The machine's speed moves from minute to minute; the ratios are the figures that count.
+/// with the ratios, then the stages of the game's frames: as they run, and once more for N frames with
+/// each drawing stage waited out. The machine's speed moves from minute to minute; the ratios are the
+/// figures that count.
 /// </summary>
 public sealed partial class DesktopHost
 {
@@ -79,14 +81,53 @@ public sealed partial class DesktopHost
         Console.WriteLine(string.Create(culture,
             $"bench: ratios game/reference: mean {meanRatio:0.00} (bound 0.90: {(meanRatio <= 0.9 ? "met" : "SHORT")}), " +
             $"median {game.Median / r.Median:0.00}, p99 {game.P99 / r.P99:0.00}; game p99/mean {tail:0.00} (bound 2.00: {(tail <= 2.0 ? "met" : "SHORT")})"));
-        string[] names = ["input+tick", "target cameras", "main camera", "minimap screens", "ui+overlays*", "present"];
+        PrintStages(stages, n, "as they run");
+        Console.WriteLine("bench:   (a stage's drawing may be finished by the driver during a later stage: the next figures wait it out)");
+        var waited = WaitedOutStages(n);
+        if (waited is not null) PrintStages(waited, n, "each waited out (slower in all: nothing overlaps)");
+        return Program.ExitOk;
+    }
+
+    private static readonly string[] StageNames = ["input+tick", "target cameras", "main camera", "minimap screens", "ui+overlays", "present"];
+
+    private static void PrintStages(double[][] stages, int n, string how)
+    {
+        var culture = CultureInfo.InvariantCulture;
+        Console.WriteLine($"bench: stages of a game frame, {how}:");
         for (var k = 0; k < stages.Length; k++)
         {
-            Array.Sort(stages[k]);
-            Console.WriteLine(string.Create(culture, $"bench:   {names[k],-15} median {stages[k][n / 2]:0.00} ms, mean {stages[k].Average():0.00} ms"));
+            var sorted = (double[])stages[k].Clone();
+            Array.Sort(sorted);
+            Console.WriteLine(string.Create(culture, $"bench:   {StageNames[k],-15} median {sorted[n / 2]:0.00} ms, mean {sorted.Average():0.00} ms"));
         }
-        Console.WriteLine("bench:   * the first flush after the 3D pass waits there for the software rasteriser");
-        return Program.ExitOk;
+    }
+
+    /// <summary>
+    /// The same frames again with the driver made to finish its drawing at the end of each stage, so each
+    /// stage's figure holds its own rasterising; null when the game stopped first.
+    /// </summary>
+    private double[][]? WaitedOutStages(int n)
+    {
+        var stages = new double[StageNames.Length][];
+        for (var k = 0; k < stages.Length; k++) stages[k] = new double[n];
+        _marks = new long[StageNames.Length + 1];
+        _waitAtMarks = true;
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (_quit || WindowShouldClose()) return null;
+                Step();
+                Draw(false);
+                for (var k = 0; k < stages.Length; k++) stages[k][i] = (_marks[k + 1] - _marks[k]) * 1000.0 / Stopwatch.Frequency;
+            }
+        }
+        finally
+        {
+            _marks = null;
+            _waitAtMarks = false;
+        }
+        return stages;
     }
 
     /// <summary>The reference scene for <paramref name="n"/> timed frames after a warm-up; null when the window closed.</summary>
@@ -119,14 +160,19 @@ public sealed partial class DesktopHost
         var renderers = _engine.GetSystem<RenderWorld>().Renderers;
         for (var i = 0; i < renderers.Count; i++)
             if (renderers[i] is { IsStatic: true }) statics++;
-        return $"level {l.Mode}:{l.Level} ({cars} traffic cars, {walkers} walkers, {statics} static renderers)";
+        var left = (_options.NoMapLighting ? ", map light off" : "") + (_options.NoTraffic ? ", traffic and walkers left out" : "");
+        return $"level {l.Mode}:{l.Level} ({cars} traffic cars, {walkers} walkers, {statics} static renderers{left})";
     }
 
     /// <summary>Bench only: the moments a frame passes its stages (input and tick, minimap, world, UI, present).</summary>
     private long[]? _marks;
 
+    private bool _waitAtMarks;
+
     private void Mark(int stage)
     {
+        // each drawing stage (target cameras to the UI) ends by waiting until the driver has drawn it
+        if (_waitAtMarks && stage is > 1 and < 6) GlFinish.Wait();
         if (_marks is not null) _marks[stage] = Stopwatch.GetTimestamp();
     }
 }

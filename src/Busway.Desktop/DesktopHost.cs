@@ -65,6 +65,7 @@ public sealed partial class DesktopHost : IApplicationHost, IDisposable
     private void RegisterContentScenes(Engine engine)
     {
         GameScenes.RegisterWithContent(engine.Scenes, _content!);
+        engine.Scenes.SceneLoaded += (scene, _) => LeaveOut(scene);
         if (_options.Autoplay)
             engine.Scenes.SceneLoaded += (scene, _) =>
             {

@@ -46,6 +46,12 @@ public sealed class HostOptions
     /// <summary>Opens a bare window, presents one empty frame and exits: the yardstick for the game's own first frame.</summary>
     public bool BareWindow { get; private set; }
 
+    /// <summary>The map's own light and fog are never switched on; the level keeps the default light (a bench comparison).</summary>
+    public bool NoMapLighting { get; private set; }
+
+    /// <summary>No traffic cars and no walking people; the passengers at the stops stay (a bench comparison).</summary>
+    public bool NoTraffic { get; private set; }
+
     /// <summary>With --level MODE:LEVEL the game starts straight in that level (zero-based index); null starts at the splash.</summary>
     public (int Mode, int Level)? StartLevel { get; private set; }
     public bool ResetProgress { get; private set; }
@@ -100,6 +106,8 @@ public sealed class HostOptions
                                   the main menu answers a key
           --bare-window           open an empty window, present one frame, print its time and exit (the
                                   yardstick the start-up bench compares the game's first frame with)
+          --no-map-lighting       never switch on the map's own light and fog (the level keeps the default light)
+          --no-traffic            leave the traffic cars and the walking people out (passengers at stops stay)
           --level MODE:LEVEL      start straight in a level (MODE 0-5, LEVEL the zero-based index)
           --reset-progress        erase the saved progress before starting
           --place X,Z,HEADING     put the bus at that map point (metres) facing HEADING (degrees, 0 north,
@@ -156,6 +164,8 @@ public sealed class HostOptions
                 case "--autoplay": error = Flag(name, inline, () => Autoplay = true); break;
                 case "--startup-probe": error = Flag(name, inline, () => StartupProbe = true); break;
                 case "--bare-window": error = Flag(name, inline, () => BareWindow = true); break;
+                case "--no-map-lighting": error = Flag(name, inline, () => NoMapLighting = true); break;
+                case "--no-traffic": error = Flag(name, inline, () => NoTraffic = true); break;
                 case "--level": error = LevelChoice(Value()); break;
                 case "--reset-progress": error = Flag(name, inline, () => ResetProgress = true); break;
                 case "--place": error = Placement(Value()); break;

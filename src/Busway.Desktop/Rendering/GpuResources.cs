@@ -45,6 +45,7 @@ public sealed class GpuResources : IDisposable
     private readonly Dictionary<PMesh, MeshData> _meshData = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PMesh, int> _meshDataVersion = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PrimitiveShape, MeshData> _primitiveData = new();
+    private readonly Dictionary<(PrimitiveShape, int), GpuMesh> _coarse = new();
     private readonly Dictionary<PTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PRenderTexture, (RenderTexture2D Target, int LastUsedFrame)> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PMaterial, MaterialState> _materials = new(ReferenceEqualityComparer.Instance);
@@ -82,6 +83,20 @@ public sealed class GpuResources : IDisposable
         g.SourceVersion = mesh.Version;
         g.LastUsedFrame = Frame;
         _meshes[mesh] = g;
+        return g;
+    }
+
+    /// <summary>
+    /// The mesh to draw for a renderer whose bounding sphere covers <paramref name="pixelRadius"/> pixels: a coarser
+    /// copy of a round primitive when it is small on screen (see <see cref="Primitives.DetailFor"/>), else the mesh itself.
+    /// </summary>
+    public GpuMesh Mesh(PMesh mesh, float pixelRadius)
+    {
+        if (!Primitives.HasDetailLevels(mesh.Shape)) return Mesh(mesh);
+        var level = Primitives.DetailFor(pixelRadius);
+        if (level == 0) return Mesh(mesh);
+        if (!_coarse.TryGetValue((mesh.Shape, level), out var g))
+            _coarse[(mesh.Shape, level)] = g = GpuMesh.Upload(Primitives.Build(mesh.Shape, level), twoSided: false);
         return g;
     }
 
@@ -203,6 +218,8 @@ public sealed class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes.Values) m.Dispose();
+        foreach (var m in _coarse.Values) m.Dispose();
+        _coarse.Clear();
         foreach (var t in _textures.Values) t.Dispose();
         foreach (var (rt, _) in _targets.Values) UnloadRenderTexture(rt);
         _meshes.Clear();

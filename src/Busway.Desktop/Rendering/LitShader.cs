@@ -5,10 +5,14 @@ using static Raylib_cs.Raylib;
 namespace Busway.Desktop.Rendering;
 
 /// <summary>
-/// The world's one shader (GLSL 330): a directional sun plus ambient light, worked out per vertex in
-/// world space (the low-poly faces are flat, so that is enough), distance fog to the fog colour per
-/// pixel, vertex colours, and texture × colour × tint with a texture offset and scale. Unlit surfaces
-/// skip the light, transparent ones skip the fog too. Per-draw values are sent only when they change.
+/// The world's shader (GLSL 330): a directional sun plus ambient light, worked out per vertex in world space
+/// (the low-poly faces are flat, so that is enough), distance fog to the fog colour, vertex colours, and
+/// texture × colour × tint with a texture offset and scale. Unlit surfaces skip the light, transparent ones
+/// skip the fog too. Everything that can be is worked out per vertex, because a CPU rasteriser pays for
+/// every pixel: the fog's distance becomes a 0-to-1 ramp per vertex, and each pixel only clamps and eases it
+/// (the distance along a face is close to linear, so the ramp matches the per-pixel distance to a fraction of
+/// the fog's depth). A surface without a texture is drawn by the <c>untextured</c> variant, which reads no
+/// texture at all. Per-draw values are sent only when they change.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -25,12 +29,14 @@ public sealed class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        uniform float fogOn;
         uniform float lit;
         uniform float twoSided;
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        out float fragFog;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -43,7 +49,9 @@ public sealed class LitShader : IDisposable
             light = mix(vec3(1.0), light, lit);
             fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragWorld = world.xyz;
+            // the fog's ramp, not clamped: clamping here would bend it across a long face
+            float d = distance(world.xyz, viewPos);
+            fragFog = fogOn > 0.5 ? (d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001) : -1.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -52,19 +60,15 @@ public sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragWorld;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float fogOn;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float d = distance(fragWorld, viewPos);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogOn;
+            vec4 c = TEXEL * colDiffuse * fragColor;
+            float f = clamp(fragFog, 0.0, 1.0);
             finalColor = vec4(mix(min(c.rgb, vec3(1.0)), fogColor, f * f * (3.0 - 2.0 * f)), c.a);
         }
         """;
@@ -73,9 +77,11 @@ public sealed class LitShader : IDisposable
     private float _litValue = -1, _twoSidedValue = -1, _fogOnValue = -1;
     private Vector4 _uvValue = new(float.NaN);
 
-    public LitShader()
+    /// <param name="textured">false for the variant that reads no texture (surfaces drawn in their colours only)</param>
+    public LitShader(bool textured = true)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        Textured = textured;
+        Shader = LoadShaderFromMemory(VertexSource, FragmentSource.Replace("TEXEL", textured ? "texture(texture0, fragTexCoord)" : "vec4(1.0)", StringComparison.Ordinal));
         IsValid = IsShaderValid(Shader);
         _sunDir = GetShaderLocation(Shader, "sunDir");
         _sunColor = GetShaderLocation(Shader, "sunColor");
@@ -90,6 +96,7 @@ public sealed class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+    public bool Textured { get; }
     public bool IsValid { get; }
 
     /// <summary>Scene-wide values, once per camera.</summary>

@@ -92,6 +92,42 @@ public sealed class MeshData
         foreach (var idx in src.Indices) Indices.Add(baseIndex + idx);
     }
 
+    /// <summary>
+    /// The triangles sorted into square cells of <paramref name="cell"/> metres across x–z by where their middle
+    /// lies, one mesh per cell that has any (in no particular order); every triangle lands in exactly one.
+    /// </summary>
+    public List<MeshData> SplitIntoCells(float cell)
+    {
+        var cells = new Dictionary<long, (MeshData Part, Dictionary<int, int> Remap)>();
+        for (var t = 0; t + 2 < Indices.Count; t += 3)
+        {
+            var a = Indices[t];
+            var b = Indices[t + 1];
+            var c = Indices[t + 2];
+            var mid = (Positions[a] + Positions[b] + Positions[c]) / 3f;
+            var key = ((long)(int)MathF.Floor(mid.X / cell) << 32) | (uint)(int)MathF.Floor(mid.Z / cell);
+            if (!cells.TryGetValue(key, out var entry))
+                cells[key] = entry = (new MeshData { Colors = Colors is null ? null : new List<Color32>() }, new Dictionary<int, int>());
+            entry.Part.AddTriangle(CopyVertex(entry, a), CopyVertex(entry, b), CopyVertex(entry, c));
+        }
+        var parts = new List<MeshData>(cells.Count);
+        foreach (var (part, _) in cells.Values) parts.Add(part);
+        return parts;
+    }
+
+    private int CopyVertex((MeshData Part, Dictionary<int, int> Remap) entry, int source)
+    {
+        if (entry.Remap.TryGetValue(source, out var at)) return at;
+        var part = entry.Part;
+        at = part.Positions.Count;
+        part.Positions.Add(Positions[source]);
+        part.Normals.Add(Normals[source]);
+        part.Uvs.Add(Uvs[source]);
+        part.Colors?.Add(Colors![source]);
+        entry.Remap[source] = at;
+        return at;
+    }
+
     /// <summary>Converts a game mesh; missing normals are computed from the faces, missing uvs are zero.</summary>
     public static MeshData FromMesh(Mesh mesh)
     {

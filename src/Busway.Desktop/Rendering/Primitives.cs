@@ -14,15 +14,32 @@ public static class Primitives
     private const int RoundSegments = 14;
     private const int SphereRings = 8;
 
-    public static MeshData Build(PrimitiveShape shape)
+    /// <summary>Levels of detail of the round shapes: segments around and sphere rings, finest first.</summary>
+    private static readonly (int Segments, int Rings)[] Detail = [(RoundSegments, SphereRings), (10, 6), (7, 4)];
+
+    /// <summary>How many levels of detail <see cref="Build"/> makes; level 0 is the full shape.</summary>
+    public static int DetailLevels => Detail.Length;
+
+    /// <summary>
+    /// The level of detail for a round shape whose bounding sphere covers <paramref name="pixelRadius"/> pixels:
+    /// coarser only where no edge moves by more than about a pixel (a walker's head or hand a street away).
+    /// </summary>
+    public static int DetailFor(float pixelRadius) => pixelRadius >= 20f ? 0 : pixelRadius >= 8f ? 1 : 2;
+
+    /// <summary>Whether the shape has coarser levels at all (the round ones do; boxes and flat faces do not).</summary>
+    public static bool HasDetailLevels(PrimitiveShape shape) =>
+        shape is PrimitiveShape.Cylinder or PrimitiveShape.Cone or PrimitiveShape.Sphere or PrimitiveShape.Capsule;
+
+    public static MeshData Build(PrimitiveShape shape, int level = 0)
     {
+        var (segs, rings) = Detail[Math.Clamp(level, 0, Detail.Length - 1)];
         var d = shape switch
         {
             PrimitiveShape.Box => Box(),
-            PrimitiveShape.Cylinder => Cylinder(0.5f, 0.5f),
-            PrimitiveShape.Cone => Cylinder(0.5f, 0f),
-            PrimitiveShape.Sphere => Sphere(0.5f, 0f),
-            PrimitiveShape.Capsule => Sphere(0.25f, 0.25f),
+            PrimitiveShape.Cylinder => Cylinder(0.5f, 0.5f, segs),
+            PrimitiveShape.Cone => Cylinder(0.5f, 0f, segs),
+            PrimitiveShape.Sphere => Sphere(0.5f, 0f, segs, rings),
+            PrimitiveShape.Capsule => Sphere(0.25f, 0.25f, segs, rings),
             PrimitiveShape.Plane => Face(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 1f, 1f, new MeshData()),
             PrimitiveShape.Quad => Face(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 1f, 1f, new MeshData()),
             _ => throw new ArgumentException("custom meshes carry their own data", nameof(shape)),
@@ -78,10 +95,9 @@ public static class Primitives
     }
 
     /// <summary>A cylinder (or a cone when <paramref name="topRadius"/> is 0) from y −0.5 to 0.5 with caps.</summary>
-    private static MeshData Cylinder(float bottomRadius, float topRadius)
+    private static MeshData Cylinder(float bottomRadius, float topRadius, int n)
     {
         var d = new MeshData();
-        var n = RoundSegments;
         var slope = bottomRadius - topRadius; // over a height of 1
         for (var i = 0; i <= n; i++)
         {
@@ -104,14 +120,13 @@ public static class Primitives
             }
             else d.AddTriangle(b0, b1, t0); // the point's vertex of this segment carries the mid-segment normal
         }
-        Cap(d, -0.5f, bottomRadius, -1);
-        if (topRadius > 0f) Cap(d, 0.5f, topRadius, 1);
+        Cap(d, -0.5f, bottomRadius, -1, n);
+        if (topRadius > 0f) Cap(d, 0.5f, topRadius, 1, n);
         return d;
     }
 
-    private static void Cap(MeshData d, float y, float radius, int side)
+    private static void Cap(MeshData d, float y, float radius, int side, int n)
     {
-        var n = RoundSegments;
         var normal = new Vector3(0, side, 0);
         var centre = d.AddVertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
         for (var i = 0; i <= n; i++)
@@ -128,18 +143,17 @@ public static class Primitives
     }
 
     /// <summary>A sphere of <paramref name="radius"/>, its halves pulled apart by <paramref name="halfBody"/> (a capsule).</summary>
-    private static MeshData Sphere(float radius, float halfBody)
+    private static MeshData Sphere(float radius, float halfBody, int segs, int sphereRings)
     {
         var d = new MeshData();
-        var rings = SphereRings + (halfBody > 0 ? 1 : 0);
-        var segs = RoundSegments;
+        var rings = sphereRings + (halfBody > 0 ? 1 : 0);
         var cols = segs + 1;
         for (var r = 0; r <= rings; r++)
         {
             // with a body, the equator ring is doubled: one for each half
-            var k = halfBody > 0 && r > SphereRings / 2 ? r - 1 : r;
-            var lat = -MathF.PI / 2 + MathF.PI * k / SphereRings;
-            var shift = halfBody > 0 ? (r > SphereRings / 2 ? halfBody : -halfBody) : 0f;
+            var k = halfBody > 0 && r > sphereRings / 2 ? r - 1 : r;
+            var lat = -MathF.PI / 2 + MathF.PI * k / sphereRings;
+            var shift = halfBody > 0 ? (r > sphereRings / 2 ? halfBody : -halfBody) : 0f;
             for (var s = 0; s <= segs; s++)
             {
                 var lon = MathF.Tau * s / segs;

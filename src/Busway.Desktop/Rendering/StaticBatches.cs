@@ -5,7 +5,7 @@ using PMesh = Busway.Platform.Mesh;
 
 namespace Busway.Desktop.Rendering;
 
-/// <summary>One merged mesh: every static renderer of a chunk that shares a material and a layer.</summary>
+/// <summary>One merged mesh: every static renderer of a chunk that shares a material and a layer, or one cell of them when that is big.</summary>
 public sealed class StaticBatch
 {
     public required PMaterial Material { get; init; }
@@ -19,13 +19,18 @@ public sealed class StaticBatch
 /// <see cref="ChunkSize"/> metres, so the busy city draws in hundreds of calls instead of thousands.
 /// Every static renderer is drawn through a batch, never on its own. The member lists are rescanned
 /// when the render world's version changes (renderers joined or left) or the count of static
-/// renderers changes; each frame the members are checked for a new material, mesh, layer or a move,
+/// renderers changes. A merged mesh of many triangles (a map block built as one mesh) is cut into cells, so
+/// a camera that sees a corner of it (the minimap above all) draws that corner only. Each frame the members are checked for a new material, mesh, layer or a move,
 /// and only the chunks touched are rebuilt. Materials stay live: a batch draws with its material each
 /// frame, so colour and texture-offset changes show at once.
 /// </summary>
 public sealed class StaticBatches : IDisposable
 {
     public const float ChunkSize = 96f;
+
+    /// <summary>A merged mesh of more triangles than this is drawn as cells of <see cref="CellSize"/> metres.</summary>
+    public const int SplitAboveTriangles = 1500;
+    public const float CellSize = 64f;
 
     private sealed class Member
     {
@@ -167,13 +172,18 @@ public sealed class StaticBatches : IDisposable
         }
         foreach (var ((material, layer), g) in _groups)
         {
-            var mesh = GpuMesh.Upload(g.Data, twoSided: false);
-            if (mesh.IsEmpty)
+            // a big merged mesh is cut into cells, so the parts out of view or beyond the fog are left out
+            var pieces = g.Data.Indices.Count / 3 > SplitAboveTriangles ? g.Data.SplitIntoCells(CellSize) : [g.Data];
+            foreach (var piece in pieces)
             {
-                mesh.Dispose();
-                continue;
+                var mesh = GpuMesh.Upload(piece, twoSided: false);
+                if (mesh.IsEmpty)
+                {
+                    mesh.Dispose();
+                    continue;
+                }
+                chunk.Batches.Add(new StaticBatch { Material = material, Mesh = mesh, Layer = layer, Members = g.Count });
             }
-            chunk.Batches.Add(new StaticBatch { Material = material, Mesh = mesh, Layer = layer, Members = g.Count });
         }
         _groups.Clear();
     }

@@ -35,6 +35,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private readonly GpuResources _res;
     private readonly LitShader _shader;
+    private readonly LitShader _flatShader;
+    private LitShader? _bound;
     private readonly StaticBatches _batches = new();
     private readonly LineRibbons _ribbons = new();
     private readonly Vector4[] _planes = new Vector4[6];
@@ -52,9 +54,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         _res = resources;
         _shader = new LitShader();
-        if (!_shader.IsValid) Log.Warning("render: the world shader did not compile; drawing with the default shader");
+        _flatShader = new LitShader(textured: false);
+        if (!_shader.IsValid || !_flatShader.IsValid) Log.Warning("render: the world shader did not compile; drawing with the default shader");
         _rlMaterial = LoadMaterialDefault();
-        if (_shader.IsValid) _rlMaterial.Shader = _shader.Shader;
+        if (ShadersValid) _rlMaterial.Shader = _shader.Shader;
         _disc = GpuMesh.Upload(Primitives.Disc(), twoSided: false);
         _shadowMaterial = new PMaterial("blob shadow", new PColor(0.03f, 0.04f, 0.05f, 0.6f), ShadingMode.Transparent)
         {
@@ -64,6 +67,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Drawn inside the camera's 3D pass after everything else (particles).</summary>
     public Action<PCamera, Vector3, float>? ExtraPass { get; set; }
+
+    private bool ShadersValid => _shader.IsValid && _flatShader.IsValid;
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -203,7 +208,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(0); // GL "front": the flipped z mirrors the winding
         _cullingOff = false;
 
-        if (_shader.IsValid) _shader.SetScene(light, camPos);
+        if (ShadersValid)
+        {
+            _shader.SetScene(light, camPos);
+            _flatShader.SetScene(light, camPos);
+        }
+        _bound = null;
         _lastMaterial = null;
         var depthMaskOff = false;
         for (var i = 0; i < _count; i++)
@@ -263,7 +273,16 @@ public sealed unsafe class WorldRenderer : IDisposable
             else Rlgl.EnableBackfaceCulling();
             _cullingOff = twoSided;
         }
-        if (_shader.IsValid) _shader.SetSurface(ms.Shading == ShadingMode.Lit, twoSided, fog && ms.Shading != ShadingMode.Transparent, it.Uv);
+        if (ShadersValid)
+        {
+            var shader = ms.Texture is null ? _flatShader : _shader;
+            if (!ReferenceEquals(shader, _bound))
+            {
+                _bound = shader;
+                _rlMaterial.Shader = shader.Shader;
+            }
+            shader.SetSurface(ms.Shading == ShadingMode.Lit, twoSided, fog && ms.Shading != ShadingMode.Transparent, it.Uv);
+        }
         var parts = it.Mesh.Parts;
         for (var p = 0; p < parts.Length; p++) DrawMesh(parts[p], _rlMaterial, it.Model);
         DrawCalls += parts.Length;
@@ -299,11 +318,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             var centre = Vector3.Transform(mesh.BoundsCentre, world4);
             var radius = mesh.BoundsRadius * MaxScale(world4);
             if (!Visible(centre, radius, camPos, maxDistance, out var dist)) continue;
-            if (!r.IsStatic && radius < MinPixels * _unitsPerPixel * (_orthographic ? 1f : dist)) continue;
+            var pixelRadius = radius / (_unitsPerPixel * (_orthographic ? 1f : MathF.Max(dist, 1e-3f)));
+            if (!r.IsStatic && pixelRadius < MinPixels) continue;
             if (!r.IsStatic)
             {
                 var ms = _res.Material(r.Material);
-                Add(mesh, ms, Matrix4x4.Transpose(world4), ms.UvTransform, dist);
+                Add(_res.Mesh(r.Mesh, pixelRadius), ms, Matrix4x4.Transpose(world4), ms.UvTransform, dist);
             }
             if (r.BlobShadow) AddShadow(r.Mesh, world4, r.Transform, camPos);
         }
@@ -469,5 +489,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         _ribbons.Dispose();
         _disc.Dispose();
         _shader.Dispose();
+        _flatShader.Dispose();
     }
 }

@@ -133,14 +133,22 @@ public abstract partial class SimulatedAdNetwork
                 Queue(new AdNotification(AdEventKind.LoadFailed, view.Slot, view.UnitId, "no fill"));
                 continue;
             }
-            var drawn = AdOverlay.BuildBanner(Name, view.Slot, AnchorFor(view.Position), view.Options);
-            view.Drawn = drawn.Root;
-            var index = i;
-            drawn.Tap.OnClick.AddListener(() => { if (_slots[index] == view) Queue(new AdNotification(AdEventKind.Clicked, view.Slot, view.UnitId)); });
+            DrawBanner(view, i);
             Queue(new AdNotification(AdEventKind.Loaded, view.Slot, view.UnitId));
             Queue(new AdNotification(AdEventKind.ImpressionRecorded, view.Slot, view.UnitId));
             Queue(new AdNotification(AdEventKind.RevenuePaid, view.Slot, view.UnitId, revenue: Revenue(view.Slot)));
         }
+    }
+
+    /// <summary>
+    /// Puts a loaded banner on screen. Kept out of <see cref="AdvanceBanners"/>: a lambda there would make every
+    /// pass of its loop allocate the captured variables, banner or not, once a frame.
+    /// </summary>
+    private void DrawBanner(BannerView view, int index)
+    {
+        var drawn = AdOverlay.BuildBanner(Name, view.Slot, AnchorFor(view.Position), view.Options);
+        view.Drawn = drawn.Root;
+        drawn.Tap.OnClick.AddListener(() => { if (_slots[index] == view) Queue(new AdNotification(AdEventKind.Clicked, view.Slot, view.UnitId)); });
     }
 
     private static int SlotIndex(AdFormat slot) => slot switch

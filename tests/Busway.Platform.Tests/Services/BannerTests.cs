@@ -151,4 +151,20 @@ public class BannerTests
         Assert.Contains("Simulated", said, StringComparison.Ordinal);
         Assert.Contains("nothing leaves this computer", said, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_frame_of_a_network_with_a_banner_up_and_an_empty_slot_allocates_nothing(bool workerThread)
+    {
+        var rig = new NetworkRig(workerThread);
+        rig.Network.ShowBanner(AdFormat.Banner, NetworkRig.Unit, 1, BannerOptions.Standard);
+        rig.RunFor(0.6f);
+        Assert.True(rig.Network.IsBannerShowing(AdFormat.Banner));
+        var frame = (IEngineSystem)rig.Network;
+        for (var i = 0; i < 10; i++) frame.AfterRoutines(NetworkRig.Frame, NetworkRig.Frame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) frame.AfterRoutines(NetworkRig.Frame, NetworkRig.Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
