@@ -71,7 +71,7 @@ public sealed class HostOverlays
             var bw = MathF.Min(w - 40 * scale, 1400 * scale);
             var bh = 120 * scale;
             var x = (w - bw) / 2;
-            UiPainter.Panel(x, y, bw, bh, 20 * scale, new Color(0.45f, 0.12f, 0.1f, 0.92f * alpha), new Color(1, 1, 1, 0.25f * alpha));
+            UiPainter.Panel(x, y, bw, bh, 20 * scale, new Color(0.45f, 0.12f, 0.1f, alpha), new Color(1, 1, 1, 0.25f * alpha));
             _painter.Label(text, x + 24 * scale, y, bw - 48 * scale, bh, 28 * scale, new Color(1, 1, 1, alpha), TextAlignment.MiddleLeft, wrap: true);
             y += bh + 12 * scale;
         }
