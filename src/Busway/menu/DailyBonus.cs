@@ -79,6 +79,8 @@ public sealed class DailyBonus : Behaviour
     private IEnumerator Check()
     {
         yield return new WaitForSecondsRealtime(1f);
+        // a new installation's tracking notice comes first: the calendar never opens under it
+        if (TrackingNotice.Pending) yield return new WaitUntil(() => !TrackingNotice.Pending);
         _check = null;
         RunCheck();
     }

@@ -33,11 +33,20 @@ public sealed class TrackingNotice : Behaviour
     private float _quiet;
     private bool _shown;
 
+    private static TrackingNotice? _live;
+
     /// <summary>True once the player has pressed "OK" (now or at an earlier launch).</summary>
     public static bool Seen => Prefs.GetInt(SeenKey, 0) == 1;
 
+    /// <summary>The notice is up, or will come up, this launch: the menu's own dialogs wait for it rather than stack under it.</summary>
+    public static bool Pending => _live is { IsDestroyed: false } && !Seen;
+
     // kept across scene loads from its first frame on (a scene's objects come alive once it is built)
-    protected override void Awake() => DontDestroyOnLoad(GameObject);
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(GameObject);
+        _live = this;
+    }
 
     protected override void Update()
     {

@@ -1,3 +1,4 @@
+using Busway.State;
 using Busway.Menu;
 using Busway.Monetisation;
 using Busway.Platform;
@@ -52,6 +53,21 @@ public sealed class FirstRunDialogTests
         var shown = Enumerable.Range(0, dialog.Transform.ChildCount).Select(i => dialog.Transform.GetChild(i).GameObject).Where(g => g.ActiveSelf).ToList();
         Assert.Single(shown);
         return shown[0].Name;
+    }
+
+    [Fact]
+    public void The_daily_bonus_waits_for_the_tracking_notice_rather_than_opening_under_it()
+    {
+        // a player who has driven a level but never answered the notice (it came with an update)
+        var f = new MenuFixture(seed: () => Prefs.SetInt(PrefKeys.FirstTime, 1), trackingNotice: true);
+        var calendar = EngineObject.FindObjectOfType<DailyBonus>()!;
+        Assert.True(f.Host.RunUntil(() => f.Ui.FindButton("TrackingNoticeContinue") is { GameObject.ActiveInHierarchy: true }, 3f), "no tracking notice");
+        f.Host.RunFor(3f);
+        Assert.False(f.Shown(calendar.dailyBonusUIObject), "the calendar opened under the notice");
+        Assert.True(f.Ui.Click("TrackingNoticeContinue"), f.Ui.LastClickRefusal);
+        f.Host.Step();
+        Assert.True(f.Ui.Click("TrackingRequestOk"), f.Ui.LastClickRefusal);
+        Assert.True(f.Host.RunUntil(() => f.Shown(calendar.dailyBonusUIObject), 3f), "the calendar never came after the notice");
     }
 
     [Fact]
