@@ -158,4 +158,24 @@ public sealed class RateUsAtTheReportTests
         Assert.False(sheet.ActiveInHierarchy, "Esc left the review sheet up");
         Assert.Equal(0, sheet.GetComponent<ReviewSheet>()!.Submitted);
     }
+
+    [Fact]
+    public void The_dialog_shows_its_tall_design_in_a_tall_window_and_either_answers()
+    {
+        var r = new Rig();
+        GameObject Design(string name) => r.Dialog.Transform.Find(name)!.GameObject;
+        Assert.True(Design("RateUsLandscape").ActiveSelf);
+        Assert.False(Design("RateUsPortrait").ActiveSelf);
+        Assert.True(r.Ui.Click("RateUsLaterButton"), r.Ui.LastClickRefusal);
+
+        r.Facade.Host.Engine.Application.Orientation = ScreenOrientation.Portrait;
+        Assert.True(r.Facade.Facade.ShowRateUsDialog(0));
+        r.Facade.Host.Step();
+        Assert.True(Design("RateUsPortrait").ActiveSelf);
+        Assert.False(Design("RateUsLandscape").ActiveSelf);
+        Assert.True(r.Ui.Click("RateUsNowButton"), r.Ui.LastClickRefusal);
+        r.Facade.Host.RunFor(0.5f);
+        Assert.False(r.Dialog.ActiveInHierarchy);
+        Assert.Equal(1, r.Facade.Facade.getUserReviewValue());
+    }
 }

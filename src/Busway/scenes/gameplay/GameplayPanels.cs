@@ -70,25 +70,16 @@ internal static class GameplayPanels
     }
 
     /// <summary>
-    /// The rate-us dialog the facade offers at the review level's report: RATE records the review and asks for the
-    /// store's (simulated) review sheet, LATER closes it.
+    /// The rate-us dialog the facade offers at the review level's report, in a wide and a tall design (the one that
+    /// fits the window shows): RATE records the review and asks for the store's (simulated) review sheet, LATER
+    /// closes it.
     /// </summary>
     private static void RateUs(Canvas c)
     {
-        var (popup, _) = Card(c, "RateUsDialog", "ENJOYING BUSWAY?", "A rating helps other drivers find the game. It takes a few seconds.", 1000f, 560f,
-            GameplayIcons.Star, Gold, "RateUsText");
-        var buttons = ButtonRow(popup.Panel, 1000f,
-            ("RateUsLaterButton", "LATER", UiStyle.NeutralColor, null),
-            ("RateUsNowButton", "RATE", UiStyle.PositiveColor, GameplayIcons.Star));
-        var root = popup.Root;
-        buttons[0].OnClick.AddListener(() => root.SetActive(false));
-        buttons[1].OnClick.AddListener(() =>
-        {
-            root.SetActive(false);
-            if (Monetisation.Trevalux.Instance is not { } facade) return;
-            facade.setUserReviewValue(1);
-            facade.openReviewDialogByGoogle();
-        });
+        var root = UiBuilder.Backdrop(c, "RateUsDialog", new Color(0f, 0f, 0f, 0f)).GameObject;
+        var designs = root.AddComponent<Menu.RateUsOrientationManager>();
+        designs.LandscapeDialog = RateUsDesign(root, "RateUsLandscape", 1000f, 560f);
+        designs.PortraitDialog = RateUsDesign(root, "RateUsPortrait", 760f, 720f);
         root.SetActive(false);
         if (Monetisation.Trevalux.Instance is { } f)
         {
@@ -97,6 +88,25 @@ internal static class GameplayPanels
             review.sheetFactory ??= ReviewSheetPanel.Build;
             review.loadData();
         }
+    }
+
+    private static GameObject RateUsDesign(GameObject dialog, string name, float width, float height)
+    {
+        var (popup, _) = Card(RectTransform.Of(dialog), name, "ENJOYING BUSWAY?", "A rating helps other drivers find the game. It takes a few seconds.",
+            width, height, GameplayIcons.Star, Gold, "RateUsText");
+        var buttons = ButtonRow(popup.Panel, width,
+            ("RateUsLaterButton", "LATER", UiStyle.NeutralColor, null),
+            ("RateUsNowButton", "RATE", UiStyle.PositiveColor, GameplayIcons.Star));
+        buttons[0].OnClick.AddListener(() => dialog.SetActive(false));
+        buttons[1].OnClick.AddListener(() =>
+        {
+            dialog.SetActive(false);
+            if (Monetisation.Trevalux.Instance is not { } facade) return;
+            facade.setUserReviewValue(1);
+            facade.openReviewDialogByGoogle();
+        });
+        popup.Root.SetActive(false);
+        return popup.Root;
     }
 
     private static void Win(Canvas c)
