@@ -82,8 +82,11 @@ public sealed class FollowCamera : Behaviour
     /// </summary>
     public Bounds BodyBox;
 
-    /// <summary>Metres the camera keeps off the body: around its sides, and above its roof when it has to rise.</summary>
+    /// <summary>Metres the camera keeps off the sides and ends of the body.</summary>
     public float BodyClearance = 0.8f;
+
+    /// <summary>Metres above the roof the camera stands when it has to rise over the body: high enough to see the road past the front.</summary>
+    public float RoofClearance = 1.5f;
 
     /// <summary>True while the camera stands raised over the vehicle's roof, pulled in nearer than its body reaches.</summary>
     public bool OverRoof { get; private set; }
@@ -183,7 +186,7 @@ public sealed class FollowCamera : Behaviour
 
     /// <summary>
     /// Lifts <paramref name="at"/> out of the vehicle's body: over the body's footprint (grown by the clearance)
-    /// the camera stands at least the clearance above the roof, and beside it under a 45-degree slope falling
+    /// the camera stands at least <see cref="RoofClearance"/> above the roof, and beside it under a 45-degree slope falling
     /// away from the roof's edge, so it rises smoothly as it comes near. <paramref name="lift"/> is how far it rose.
     /// </summary>
     private Vector3 OffBody(Vector3 at, out float lift)
@@ -197,7 +200,7 @@ public sealed class FollowCamera : Behaviour
         var max = _body.Max;
         var dx = MathF.Max(0f, MathF.Max(min.X - BodyClearance - local.X, local.X - max.X - BodyClearance));
         var dz = MathF.Max(0f, MathF.Max(min.Z - BodyClearance - local.Z, local.Z - max.Z - BodyClearance));
-        var floor = max.Y + BodyClearance - MathF.Sqrt(dx * dx + dz * dz);
+        var floor = max.Y + RoofClearance - MathF.Sqrt(dx * dx + dz * dz);
         if (!(local.Y < floor)) return at;
         lift = floor - local.Y;
         OverRoof = true;
