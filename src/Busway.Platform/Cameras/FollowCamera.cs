@@ -8,7 +8,9 @@ namespace Busway.Platform;
 /// little into a bend (by the target's turn rate), and leans with the vehicle's body roll. It never looks
 /// through a wall: when a solid collider on <see cref="ObstacleMask"/> stands on the line of sight from the
 /// target to where the camera would be, the camera comes in along that line to just short of it at once,
-/// and eases back out once the way is clear. The rig's children (a pivot, then the camera) sit at local
+/// and eases back out once the way is clear. Pulled in nearer than the vehicle's own body reaches (a bus
+/// backed against a building), it never stands inside that body: it rises over the roof and looks down
+/// over it, ahead past the front. The rig's children (a pivot, then the camera) sit at local
 /// zero, so shakes and nudges applied to them come on top of the follow. Runs in <see cref="LateUpdate"/>
 /// after the vehicle moved, smoothing in game time: while the time scale is 0 the camera holds still.
 /// The first frame, and any frame where the target jumped further than <see cref="SnapDistance"/> (a
@@ -24,6 +26,8 @@ public sealed class FollowCamera : Behaviour
     private float _lastTargetYaw;
     private float _turnRate;
     private float _pull = 1f;
+    private Bounds _body;
+    private bool _bodyKnown;
 
     public Transform? Target;
 
@@ -72,6 +76,21 @@ public sealed class FollowCamera : Behaviour
     /// <summary>True while an obstacle holds the camera in closer than it wants to be.</summary>
     public bool PulledIn { get; private set; }
 
+    /// <summary>
+    /// The vehicle's body as a box in the target's own frame. Left empty, the camera measures it from the solid
+    /// colliders of the vehicle's rigidbody.
+    /// </summary>
+    public Bounds BodyBox;
+
+    /// <summary>Metres the camera keeps off the sides and ends of the body.</summary>
+    public float BodyClearance = 0.8f;
+
+    /// <summary>Metres above the roof the camera stands when it has to rise over the body: high enough to see the road past the front.</summary>
+    public float RoofClearance = 1.5f;
+
+    /// <summary>True while the camera stands raised over the vehicle's roof, pulled in nearer than its body reaches.</summary>
+    public bool OverRoof { get; private set; }
+
     /// <summary>Fraction of the vehicle's body roll the camera leans by.</summary>
     public float RollFactor = 0.35f;
 
@@ -79,9 +98,13 @@ public sealed class FollowCamera : Behaviour
     public float SnapDistance = 25f;
 
     /// <summary>Places the camera behind the target at once on the next frame.</summary>
-    public void Snap() => _placed = false;
+    public void Snap()
+    {
+        _placed = false;
+        _bodyKnown = false;
+    }
 
-    protected internal override void OnEnable() => _placed = false;
+    protected internal override void OnEnable() => Snap();
 
     protected internal override void LateUpdate()
     {
@@ -125,8 +148,11 @@ public sealed class FollowCamera : Behaviour
 
         if (_position.Y < targetPos.Y + 0.5f) _position.Y = targetPos.Y + 0.5f;
         var pivot = targetPos + new Vector3(0f, LookHeight, 0f);
-        var shown = Unblocked(pivot, _position, dt);
-        var ahead = new Vector3(MathF.Sin(targetYaw), 0f, MathF.Cos(targetYaw)) * (LookAhead * MathF.Min(kmh / 60f, 1f));
+        var shown = OffBody(Unblocked(pivot, _position, dt), out var lift);
+        var heading = new Vector3(MathF.Sin(targetYaw), 0f, MathF.Cos(targetYaw));
+        var ahead = heading * (LookAhead * MathF.Min(kmh / 60f, 1f));
+        // raised over the roof, the view looks past the front rather than down at the roof
+        if (lift > 0f) ahead += heading * (MathF.Min(lift, 1f) * MathF.Max(_body.Max.Z, 0f));
         var look = pivot + ahead;
         Transform.Position = shown;
         var dir = look - shown;
@@ -156,6 +182,63 @@ public sealed class FollowCamera : Behaviour
         _pull = allowed < _pull ? allowed : MathF.Min(allowed, _pull + (1f - MathF.Exp(-3f * dt)) * (1f - _pull) + 0.2f * dt);
         PulledIn = _pull < 0.999f;
         return pivot + (wanted - pivot) * _pull;
+    }
+
+    /// <summary>
+    /// Lifts <paramref name="at"/> out of the vehicle's body: over the body's footprint (grown by the clearance)
+    /// the camera stands at least <see cref="RoofClearance"/> above the roof, and beside it under a 45-degree slope falling
+    /// away from the roof's edge, so it rises smoothly as it comes near. <paramref name="lift"/> is how far it rose.
+    /// </summary>
+    private Vector3 OffBody(Vector3 at, out float lift)
+    {
+        lift = 0f;
+        OverRoof = false;
+        if (!_bodyKnown) _bodyKnown = MeasureBody();
+        if (!_bodyKnown || Target is null) return at;
+        var local = Target.InverseTransformPoint(at);
+        var min = _body.Min;
+        var max = _body.Max;
+        var dx = MathF.Max(0f, MathF.Max(min.X - BodyClearance - local.X, local.X - max.X - BodyClearance));
+        var dz = MathF.Max(0f, MathF.Max(min.Z - BodyClearance - local.Z, local.Z - max.Z - BodyClearance));
+        var floor = max.Y + RoofClearance - MathF.Sqrt(dx * dx + dz * dz);
+        if (!(local.Y < floor)) return at;
+        lift = floor - local.Y;
+        OverRoof = true;
+        return Target.TransformPoint(local with { Y = floor });
+    }
+
+    /// <summary>Takes <see cref="BodyBox"/>, or the box round the vehicle's solid colliders; false while there is neither yet.</summary>
+    private bool MeasureBody()
+    {
+        if (BodyBox.Size != Vector3.Zero)
+        {
+            _body = BodyBox;
+            return true;
+        }
+        if (Target is null || Vehicle?.Body is not { } rb) return false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in rb.Parts)
+        {
+            if (part.Placement != Placement.BodyPart) continue;
+            var (centre, half) = part switch
+            {
+                BoxCollider box => (box.Center, box.Size * 0.5f),
+                SphereCollider ball => (ball.Center, new Vector3(ball.Radius)),
+                _ => (Vector3.Zero, Vector3.Zero),
+            };
+            var toTarget = part.Transform.WorldMatrix;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = centre + new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                var local = Target.InverseTransformPoint(Vector3.Transform(p, toTarget));
+                min = Vector3.Min(min, local);
+                max = Vector3.Max(max, local);
+            }
+        }
+        if (!(max.X >= min.X)) return false;
+        _body = Bounds.FromMinMax(min, max);
+        return true;
     }
 
     private Vector3 Desired(Vector3 target, float yaw, float kmh)

@@ -167,6 +167,66 @@ public class CameraTests
         Assert.InRange(behind, 13f, 15f);
     }
 
+    /// <summary>Where the camera stands in the bus's own frame, measured against the rig's 2.5 x 3 x 12 m body box.</summary>
+    private static string InsideBody(DriveRig rig, FollowCamera cam, float margin)
+    {
+        var local = rig.Bus.Transform.InverseTransformPoint(cam.Transform.Position);
+        var inside = MathF.Abs(local.X) < 1.25f + margin && MathF.Abs(local.Z) < 6f + margin && local.Y < 3f + margin;
+        return inside ? $"camera at {local} in the bus's frame, inside its body" : "";
+    }
+
+    [Theory]
+    [InlineData(0f)]      // reversing straight into a building front
+    [InlineData(0.6f)]    // reversing on full lock, the tail swinging towards the wall
+    public void Backed_into_a_building_the_chase_camera_rises_over_the_roof_instead_of_standing_inside_the_bus(float steer)
+    {
+        var rig = new DriveRig();
+        var wall = new GameObject("building") { Layer = 9 };
+        wall.Transform.Position = new Vector3(0f, 0f, -20f);   // its front 15 m behind the bus, across the whole street
+        wall.AddComponent<BoxCollider>().Size = new Vector3(60f, 10f, 10f);
+        var cam = Chase(rig);
+        cam.ObstacleMask = 1 << 9;
+
+        var worst = "";
+        var lowest = float.MaxValue;
+        void Check()
+        {
+            var pivot = rig.Bus.Transform.Position + new Vector3(0f, cam.LookHeight, 0f);
+            if (worst.Length == 0) worst = InsideBody(rig, cam, 0.3f);
+            if (worst.Length == 0 && Busway.Platform.Physics.Linecast(pivot, cam.Transform.Position, out var hit, 1 << 9, rig.Body))
+                worst = $"{hit.Collider.Name} between the bus and the camera at {cam.Transform.Position}";
+            if (worst.Length == 0 && cam.Transform.Position.Z < -15.05f) worst = $"camera at z = {cam.Transform.Position.Z}, inside the building";
+            if (worst.Length == 0 && Vector3.Dot(cam.Transform.Forward, rig.Bus.Transform.Forward) < 0.2f) worst = "the view turned away from the bus";
+            lowest = MathF.Min(lowest, -Vector3.Dot(cam.Transform.Position - rig.Position, rig.Bus.Transform.Forward));
+        }
+
+        // back up until the tail is against the building and keep pressing on it
+        rig.Vehicle.SteerInput = steer;
+        rig.Vehicle.BrakeInput = 1f;
+        rig.Run(12f, Check);
+        Assert.True(worst.Length == 0, worst);
+        var tail = -Vector3.Dot(new Vector3(0f, 0f, -15f) - rig.Position, rig.Bus.Transform.Forward);
+        Assert.True(tail < 7.5f, $"the bus stopped {tail:0.0} m short of the building: the camera was never tested against it");
+        Assert.True(cam.PulledIn);
+        Assert.True(cam.OverRoof, "pulled in nearer than the tail, the camera looks over the roof");
+        Assert.True(cam.Transform.Position.Y > 3.3f, $"camera {cam.Transform.Position.Y:0.00} m up, below the 3 m roof");
+
+        // driving away, the camera comes down behind the bus again
+        rig.Vehicle.BrakeInput = 0f;
+        rig.Vehicle.SteerInput = 0f;
+        rig.Vehicle.ThrottleInput = 1f;
+        rig.Vehicle.MaxSpeed = 20f;
+        rig.Run(6f, Check);
+        Assert.True(worst.Length == 0, worst);
+        rig.Vehicle.ThrottleInput = 0f;
+        rig.Vehicle.BrakeInput = 1f;
+        rig.Run(3f);
+        Assert.False(cam.OverRoof);
+        var behind = -Vector3.Dot(cam.Transform.Position - rig.Position, rig.Bus.Transform.Forward);
+        Assert.InRange(behind, 13f, 15f);
+        Assert.True(lowest < 6f, $"the camera never came nearer than {lowest:0.0} m behind the bus's middle: the building never pulled it in");
+    }
+
     [Fact]
     public void The_chase_camera_jumps_with_a_reset_instead_of_flying_across_the_map()
     {

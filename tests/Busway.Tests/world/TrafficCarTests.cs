@@ -58,6 +58,12 @@ public class TrafficCarTests
         var vehicle = car.GetComponent<TrafficVehicle>()!;
         Assert.True(vehicle.Destroyed);
         Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic);   // the physics has it now
+        // a player sees a wreck: darkened paint, the body slumped on its wheels, smoke from the bonnet
+        var shell = car.Transform.Find("Body")!;
+        Assert.Same(TrafficLook.Wreck, shell.GetComponent<MeshRenderer>()!.Material);
+        var slump = MathF.Acos(Math.Clamp(Vector3.Dot(shell.Up, car.Transform.Up), -1f, 1f)) * (180f / MathF.PI);
+        Assert.InRange(slump, 3f, 12f);
+        Assert.True(car.Transform.Find("Smoke")?.GetComponent<ParticleSystem>() is { IsPlaying: true }, "no smoke rises from the wreck");
         var at = car.Arc;
         rig.Host.RunFor(5f);
         Assert.True(FollowerOf(car).IsPaused);

@@ -101,18 +101,29 @@ public static class TrafficLook
         }
     }
 
-    /// <summary>Darkens a wrecked car and sets a thin grey smoke rising from its bonnet.</summary>
+    /// <summary>Degrees a wreck's body slumps: to one side, and nose down onto a broken front.</summary>
+    public const float WreckLean = 5f, WreckNoseDown = 2.5f;
+
+    /// <summary>
+    /// Makes a wrecked car read as one: its paint darkened, its body slumped to one side and onto its nose
+    /// (the wheels and the collider stay as they were), and grey smoke rising from its bonnet.
+    /// </summary>
     public static void ShowWreck(GameObject car)
     {
         ArgumentNullException.ThrowIfNull(car);
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
             if (r.Material == Body) r.Material = Wreck;
         if (car.Transform.Find("Smoke") is not null) return;
+        if (car.Transform.Find("Body") is { } body)
+        {
+            body.LocalRotation = EulerMath.FromEuler(WreckNoseDown, 0f, WreckLean);
+            body.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        }
         var smoke = new GameObject("Smoke", car.Transform);
         var half = car.GetComponent<TrafficCar>()?.HalfLength ?? 2f;
         smoke.Transform.LocalPosition = new Vector3(0f, 1.1f, half - 0.8f);
         var ps = smoke.AddComponent<ParticleSystem>();
-        ps.RateOverTime = 14f;
+        ps.RateOverTime = 20f;
         ps.Shape = EmitterShape.Sphere;
         ps.Radius = 0.3f;
         ps.StartLifetime = new MinMaxFloat(1.2f, 2.2f);
@@ -122,7 +133,7 @@ public static class TrafficLook
         ps.EndColor = new Color(0.6f, 0.6f, 0.62f, 0f);
         ps.EndSize = 1.6f;
         ps.GravityModifier = -0.15f;
-        ps.MaxParticles = 40;
+        ps.MaxParticles = 56;
         ps.Play();
     }
 

@@ -51,6 +51,11 @@ public sealed class TrafficVehicle : Behaviour
     /// <summary>What any collision does: the car is out of the traffic for good.</summary>
     public void Wreck()
     {
+        if (!destroyed)
+        {
+            var at = Transform.Position;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"traffic car '{Name}' wrecked at {at.X:0.#}, {at.Z:0.#}"));
+        }
         GetComponent<AudioSource>()?.Play();
         _follower ??= GetComponent<WaypointFollower>();
         _follower?.Pause();
