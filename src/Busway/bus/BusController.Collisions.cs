@@ -11,7 +11,8 @@ namespace Busway.Bus;
 /// more against an object on <see cref="IgnoredLayer"/>; sparks at the first contact point against
 /// <see cref="SparksLayer"/>; a passenger's line, or only a particle effect while a line is still being spoken;
 /// engine damage; one more hit on the counter with its pop-up ("HIT! 3") for 1.5 s of game time; and on a
-/// brake-failure level the lost level "Bus Got Crashed" (once).
+/// brake-failure level the lost level "Bus Got Crashed" (once). Touching the same object again within a second
+/// of game time (scraping along it) is the same knock: sound and sparks, nothing more.
 /// </summary>
 public sealed partial class BusController
 {
@@ -43,6 +44,8 @@ public sealed partial class BusController
         var other = collision.GameObject;
         if (other.Layer == IgnoredLayer) return;
         if (other.Layer == SparksLayer && collision.ContactCount > 0) ThrowSparks(collision.GetContact(0).Point);
+        // scraping along something the bus shoves (a wreck, a fence) touches it again and again: one knock
+        if (!NewKnock(other)) return;
 
         if (VoiceOverBusy) PlayRandomEffect(BusManager.instance?.hitEffects);
         else PlayVoiceOver(0);
@@ -55,6 +58,33 @@ public sealed partial class BusController
             ShowDamagePopUp(gc);
         }
         if (LevelController.instance is { brakesFail: true }) BusManager.FailLevel(CrashedFail);
+    }
+
+    /// <summary>Game seconds within which touching the same object again is the same knock.</summary>
+    public const float SameKnockSeconds = 1f;
+
+    private readonly GameObject?[] _knocked = new GameObject?[4];
+    private readonly float[] _knockedAt = new float[4];
+    private int _nextKnock;
+
+    /// <summary>
+    /// True when touching <paramref name="other"/> is a new knock: not the same object as one touched less than
+    /// <see cref="SameKnockSeconds"/> of game time ago (the last four are remembered; no allocation).
+    /// </summary>
+    private bool NewKnock(GameObject other)
+    {
+        var now = Time.time;
+        for (var i = 0; i < _knocked.Length; i++)
+        {
+            if (!ReferenceEquals(_knocked[i], other)) continue;
+            var again = now - _knockedAt[i] < SameKnockSeconds;
+            _knockedAt[i] = now;
+            return !again;
+        }
+        _knocked[_nextKnock] = other;
+        _knockedAt[_nextKnock] = now;
+        _nextKnock = (_nextKnock + 1) % _knocked.Length;
+        return true;
     }
 
     private void ThrowSparks(Vector3 point)

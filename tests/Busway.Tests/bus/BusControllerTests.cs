@@ -33,6 +33,32 @@ public class BusControllerTests
     }
 
     [Fact]
+    public void Scraping_along_one_object_is_one_knock_and_touching_it_again_later_is_another()
+    {
+        var f = new BusManagerFixture().Start();
+        var wreck = new GameObject("wreck") { Layer = BusController.SparksLayer };
+        wreck.Transform.Position = new Vector3(500f, 0f, 500f);
+        var collider = wreck.AddComponent<BoxCollider>();
+        void Touch() => f.BusComponent.HandleCollision(new Collision { Collider = collider, Contacts = [new ContactPoint(new Vector3(0f, 0f, 6f), -Vector3.UnitZ)] });
+
+        // the shoved wreck comes into contact five times in a second and a half: one knock
+        for (var i = 0; i < 5; i++)
+        {
+            Touch();
+            f.Host.RunFor(0.3f);
+        }
+        Assert.Equal(1, f.Gc.hitCount);
+        Assert.Equal(95, f.Manager.engineCurrentHealth);
+
+        // clear of it for over a second, then into it again: a new knock; and another object is its own knock
+        f.Host.RunFor(1.2f);
+        Touch();
+        Assert.Equal(2, f.Gc.hitCount);
+        f.Hit();
+        Assert.Equal(3, f.Gc.hitCount);
+    }
+
+    [Fact]
     public void A_hit_while_a_line_is_spoken_shows_only_an_effect_and_still_damages_the_engine()
     {
         var f = new BusManagerFixture().Start();
