@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Busway.Platform;
 
 namespace Busway.State;
@@ -133,41 +132,18 @@ public static class CoinLedger
     /// <summary>The reason of some changes when they all share one, with its count when more than one ("Passenger fare (3)"); else null.</summary>
     public static string? OneReason(IReadOnlyList<CoinChange> changes)
     {
-        ArgumentNullException.ThrowIfNull(changes);
-        if (changes.Count == 0) return null;
-        var reason = changes[0].Reason;
-        for (var i = 1; i < changes.Count; i++)
-            if (!string.Equals(changes[i].Reason, reason, StringComparison.Ordinal)) return null;
-        return changes.Count > 1 ? reason + " (" + changes.Count.ToString(CultureInfo.InvariantCulture) + ")" : reason;
+        var groups = Grouped(changes);
+        return groups.Count == 1 ? Label(groups[0].Reason, groups[0].Count) : null;
     }
 
     /// <summary>
     /// The reasons of some changes, grouped in the order they first came, with a count where one came more than
     /// once: "Passenger fare (3), Toll". Empty for no changes.
     /// </summary>
-    public static string Reasons(IReadOnlyList<CoinChange> changes)
-    {
-        ArgumentNullException.ThrowIfNull(changes);
-        var order = new List<string>();
-        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var c in changes)
-        {
-            if (counts.TryGetValue(c.Reason, out var n)) counts[c.Reason] = n + 1;
-            else
-            {
-                counts[c.Reason] = 1;
-                order.Add(c.Reason);
-            }
-        }
-        var sb = new StringBuilder();
-        foreach (var r in order)
-        {
-            if (sb.Length > 0) sb.Append(", ");
-            sb.Append(r);
-            if (counts[r] > 1) sb.Append(" (").Append(counts[r].ToString(CultureInfo.InvariantCulture)).Append(')');
-        }
-        return sb.ToString();
-    }
+    public static string Reasons(IReadOnlyList<CoinChange> changes) => string.Join(", ", Grouped(changes).Select(g => Label(g.Reason, g.Count)));
+
+    private static string Label(string reason, int count) =>
+        count > 1 ? reason + " (" + count.ToString(CultureInfo.InvariantCulture) + ")" : reason;
 
     /// <summary>"+30", "-100", "0".</summary>
     public static string Signed(int amount) =>
